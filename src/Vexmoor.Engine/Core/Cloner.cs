@@ -1,0 +1,137 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Vexmoor.Engine;
+
+/// <summary>Deep copies of object trees. Component fields are copied; references to objects,
+/// transforms and components inside the copied tree are remapped to the copy's own parts, including
+/// inside arrays and lists. Arrays and lists of plain values are copied, not shared; other reference
+/// values (meshes, materials, records) are shared. Delegate fields (events) start empty.</summary>
+internal static class Cloner
+{
+    private static readonly Dictionary<Type, FieldInfo[]> FieldCache = [];
+    private static readonly Lock CacheLock = new();
+
+    public static GameObject Clone(Runtime rt, GameObject original, Transform? parent)
+    {
+        ArgumentNullException.ThrowIfNull(original);
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var pairs = new List<(Component src, Component dst)>();
+        GameObject copy;
+        using (rt.DeferAwake())
+        {
+            copy = CopyTree(rt, original, parent, map, pairs, isRoot: true);
+            foreach (var (src, dst) in pairs)
+                CopyFields(src, dst, map);
+            foreach (var (_, dst) in pairs)
+                rt.ComponentAdded(dst);
+        }
+        return copy;
+    }
+
+    private static GameObject CopyTree(Runtime rt, GameObject src, Transform? parent, Dictionary<object, object> map,
+        List<(Component, Component)> pairs, bool isRoot)
+    {
+        var go = new GameObject(rt, src.Name, parent);
+        go.Tag = src.Tag;
+        go.Layer = src.Layer;
+        // A clone of a template is an ordinary object; its own active flag follows the original's.
+        go.SetActiveSelfRaw(src.ActiveSelf);
+        go.SetActiveInHierarchyFlag(go.ComputeActiveInHierarchy());
+        var st = src.Transform;
+        var dt = go.Transform;
+        dt.LocalPosition = st.LocalPosition;
+        dt.LocalRotation = st.LocalRotation;
+        dt.LocalScale = st.LocalScale;
+        if (isRoot && parent == null)
+        {
+            // A root clone stands where the original stands.
+            dt.LocalPosition = st.Position;
+            dt.LocalRotation = st.Rotation;
+        }
+        map[src] = go;
+        map[st] = dt;
+        foreach (var c in src.Components)
+        {
+            if (c.IsDestroyed)
+                continue;
+            var nc = (Component)(Activator.CreateInstance(c.GetType(), nonPublic: true)
+                ?? throw new InvalidOperationException($"{c.GetType()} cannot be cloned"));
+            go.AttachComponent(nc);
+            nc.Enabled = c.Enabled;
+            map[c] = nc;
+            pairs.Add((c, nc));
+        }
+        foreach (var child in st.Children)
+            CopyTree(rt, child.GameObject, dt, map, pairs, isRoot: false);
+        return go;
+    }
+
+    private static FieldInfo[] FieldsOf(Type t)
+    {
+        lock (CacheLock)
+        {
+            if (FieldCache.TryGetValue(t, out var f))
+                return f;
+            var list = new List<FieldInfo>();
+            for (Type? cur = t; cur != null && cur != typeof(Component); cur = cur.BaseType)
+            {
+                foreach (var fi in cur.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic |
+                    BindingFlags.DeclaredOnly))
+                {
+                    if (fi.IsDefined(typeof(NonClonedAttribute)) || typeof(Delegate).IsAssignableFrom(fi.FieldType))
+                        continue;
+                    list.Add(fi);
+                }
+            }
+            f = [.. list];
+            FieldCache[t] = f;
+            return f;
+        }
+    }
+
+    private static void CopyFields(Component src, Component dst, Dictionary<object, object> map)
+    {
+        foreach (var fi in FieldsOf(src.GetType()))
+        {
+            object? v = fi.GetValue(src);
+            fi.SetValue(dst, Remap(v, map));
+        }
+    }
+
+    private static object? Remap(object? v, Dictionary<object, object> map)
+    {
+        switch (v)
+        {
+            case null:
+                return null;
+            case GameObject or Transform or Component:
+                return map.TryGetValue(v, out var m) ? m : v;
+            case string:
+                return v;
+            case Array arr:
+            {
+                var et = arr.GetType().GetElementType()!;
+                var copy = Array.CreateInstance(et, arr.Length);
+                for (int i = 0; i < arr.Length; i++)
+                    copy.SetValue(RemapElement(arr.GetValue(i), map), i);
+                return copy;
+            }
+            case IList list when v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>):
+            {
+                var copy = (IList)Activator.CreateInstance(v.GetType(), list.Count)!;
+                foreach (var item in list)
+                    copy.Add(RemapElement(item, map));
+                return copy;
+            }
+            default:
+                return v;
+        }
+    }
+
+    private static object? RemapElement(object? v, Dictionary<object, object> map) => v switch
+    {
+        GameObject or Transform or Component => map.TryGetValue(v, out var m) ? m : v,
+        _ => v,
+    };
+}

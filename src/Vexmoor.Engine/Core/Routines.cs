@@ -1,0 +1,258 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Vexmoor.Engine;
+
+/// <summary>Yield this from a routine to wait that many seconds of game time. Instances are immutable
+/// and can be cached and reused.</summary>
+public sealed class WaitForSeconds(float seconds)
+{
+    public float Seconds { get; } = seconds;
+}
+
+/// <summary>Handle of a running timed routine.</summary>
+public sealed class Routine
+{
+    internal Routine(Component owner, IEnumerator body)
+    {
+        Owner = owner;
+        Body = body;
+    }
+
+    internal Component Owner;
+    internal IEnumerator Body;
+    internal double WakeTime = double.NegativeInfinity;
+    internal long WakeFrame;
+    internal Routine? WaitingFor;
+    internal Routine? Parent;
+
+    public bool IsDone { get; internal set; }
+}
+
+/// <summary>Runs timed routines (C# iterators) and delayed calls by name. Yielding nothing (null) waits
+/// one frame; yielding <see cref="WaitForSeconds"/> resumes on the first frame at which that much game
+/// time has passed; yielding another routine or iterator waits for it to finish.</summary>
+public sealed class RoutineScheduler
+{
+    private readonly Runtime _runtime;
+    private readonly List<Routine> _routines = [];
+    private readonly List<DelayedCall> _calls = [];
+    private static readonly Dictionary<(Type, string), MethodInfo?> MethodCache = [];
+    private static readonly Lock CacheLock = new();
+
+    private sealed class DelayedCall
+    {
+        public required Component Owner;
+        public required string Method;
+        public required double Due;
+        public bool Cancelled;
+    }
+
+    internal RoutineScheduler(Runtime runtime) => _runtime = runtime;
+
+    public int RunningCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var r in _routines)
+                if (!r.IsDone)
+                    n++;
+            return n;
+        }
+    }
+
+    public int PendingCallCount => _calls.Count;
+
+    public Routine Start(Component owner, IEnumerator body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        var r = new Routine(owner, body);
+        if (owner.IsDestroyed || !owner.GameObject.ActiveInHierarchy)
+        {
+            // A routine cannot start on an inactive object.
+            r.IsDone = true;
+            _runtime.Log.Warning($"Routine not started: {owner} is inactive");
+            return r;
+        }
+        _routines.Add(r);
+        Advance(r);
+        return r;
+    }
+
+    public void Stop(Routine r)
+    {
+        if (r.IsDone)
+            return;
+        r.IsDone = true;
+        (r.Body as IDisposable)?.Dispose();
+        if (r.WaitingFor != null)
+            Stop(r.WaitingFor);
+    }
+
+    public void StopAll(Component owner)
+    {
+        foreach (var r in _routines)
+            if (r.Owner == owner && !r.IsDone)
+                Stop(r);
+    }
+
+    internal void StopAllOf(GameObject go)
+    {
+        foreach (var r in _routines)
+            if (!r.IsDone && r.Owner.GameObject == go)
+                Stop(r);
+    }
+
+    internal void CancelAllOf(Component c)
+    {
+        foreach (var d in _calls)
+            if (d.Owner == c)
+                d.Cancelled = true;
+    }
+
+    public void Invoke(Component owner, string method, float delay)
+    {
+        if (ResolveMethod(owner.GetType(), method) == null)
+        {
+            _runtime.Log.Warning($"Delayed call: {owner.GetType().Name} has no method {method}");
+            return;
+        }
+        _calls.Add(new DelayedCall { Owner = owner, Method = method, Due = _runtime.Time.TimeD + Math.Max(0f, delay) });
+    }
+
+    public void CancelInvoke(Component owner, string? method)
+    {
+        foreach (var d in _calls)
+            if (d.Owner == owner && (method == null || d.Method == method))
+                d.Cancelled = true;
+    }
+
+    public bool IsInvoking(Component owner, string method)
+    {
+        foreach (var d in _calls)
+            if (!d.Cancelled && d.Owner == owner && d.Method == method)
+                return true;
+        return false;
+    }
+
+    private static MethodInfo? ResolveMethod(Type t, string name)
+    {
+        lock (CacheLock)
+        {
+            if (MethodCache.TryGetValue((t, name), out var m))
+                return m;
+            m = null;
+            for (Type? cur = t; cur != null && m == null; cur = cur.BaseType)
+            {
+                m = cur.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic |
+                    BindingFlags.DeclaredOnly, Type.EmptyTypes);
+            }
+            MethodCache[(t, name)] = m;
+            return m;
+        }
+    }
+
+    /// <summary>The routine phase of a frame: resumes every routine whose wait is over, then fires
+    /// delayed calls that are due, in the order they were made.</summary>
+    internal void RunDue()
+    {
+        int count = _routines.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var r = _routines[i];
+            if (r.IsDone || r.WaitingFor != null)
+                continue;
+            if (_runtime.Time.FrameCount < r.WakeFrame)
+                continue;
+            if (_runtime.Time.TimeD + GameTime.Epsilon < r.WakeTime)
+                continue;
+            Advance(r);
+        }
+        _routines.RemoveAll(static r => r.IsDone);
+
+        int n = _calls.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var d = _calls[i];
+            if (d.Cancelled || d.Owner.IsDestroyed)
+            {
+                d.Cancelled = true;
+                continue;
+            }
+            if (_runtime.Time.TimeD + GameTime.Epsilon < d.Due)
+                continue;
+            d.Cancelled = true;
+            var m = ResolveMethod(d.Owner.GetType(), d.Method);
+            _runtime.Guard(() => m!.Invoke(d.Owner, null), d.Owner);
+        }
+        _calls.RemoveAll(static d => d.Cancelled);
+    }
+
+    private void Advance(Routine r)
+    {
+        while (true)
+        {
+            if (r.IsDone)
+                return;
+            bool more;
+            try
+            {
+                more = r.Body.MoveNext();
+            }
+            catch (Exception e)
+            {
+                r.IsDone = true;
+                _runtime.ReportException(e, r.Owner);
+                return;
+            }
+            if (!more)
+            {
+                Finish(r);
+                return;
+            }
+            switch (r.Body.Current)
+            {
+                case null:
+                    r.WakeFrame = _runtime.Time.FrameCount + 1;
+                    r.WakeTime = double.NegativeInfinity;
+                    return;
+                case WaitForSeconds w:
+                    r.WakeFrame = _runtime.Time.FrameCount + 1;
+                    r.WakeTime = _runtime.Time.TimeD + w.Seconds;
+                    return;
+                case Routine child:
+                    if (child.IsDone)
+                        continue;
+                    r.WaitingFor = child;
+                    child.Parent = r;
+                    return;
+                case IEnumerator nested:
+                    var sub = new Routine(r.Owner, nested);
+                    _routines.Add(sub);
+                    r.WaitingFor = sub;
+                    sub.Parent = r;
+                    Advance(sub);
+                    return;
+                default:
+                    // Any other value waits one frame.
+                    r.WakeFrame = _runtime.Time.FrameCount + 1;
+                    r.WakeTime = double.NegativeInfinity;
+                    return;
+            }
+        }
+    }
+
+    private void Finish(Routine r)
+    {
+        r.IsDone = true;
+        var parent = r.Parent;
+        if (parent != null && parent.WaitingFor == r)
+        {
+            parent.WaitingFor = null;
+            // The waiting routine resumes in the next routine phase.
+            parent.WakeFrame = _runtime.Time.FrameCount + 1;
+            parent.WakeTime = double.NegativeInfinity;
+        }
+    }
+}

@@ -1,0 +1,56 @@
+namespace Vexmoor.Engine;
+
+/// <summary>Persistent preferences: integers and strings by key.</summary>
+public interface IPreferences
+{
+    int GetInt(string key, int defaultValue = 0);
+    void SetInt(string key, int value);
+    string GetString(string key, string defaultValue = "");
+    void SetString(string key, string value);
+    bool HasKey(string key);
+    void DeleteKey(string key);
+
+    /// <summary>Writes pending changes now.</summary>
+    void Save();
+}
+
+/// <summary>Preferences kept in memory only: tests, and the fallback when no file can be used.</summary>
+public class MemoryPreferences : IPreferences
+{
+    protected readonly Dictionary<string, object> Values = new(StringComparer.Ordinal);
+
+    public int GetInt(string key, int defaultValue = 0) =>
+        Values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+
+    public string GetString(string key, string defaultValue = "") =>
+        Values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+
+    public void SetInt(string key, int value)
+    {
+        if (Values.TryGetValue(key, out var v) && v is int i && i == value)
+            return;
+        Values[key] = value;
+        Changed();
+    }
+
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        if (Values.TryGetValue(key, out var v) && v is string s && s == value)
+            return;
+        Values[key] = value;
+        Changed();
+    }
+
+    public bool HasKey(string key) => Values.ContainsKey(key);
+
+    public void DeleteKey(string key)
+    {
+        if (Values.Remove(key))
+            Changed();
+    }
+
+    public virtual void Save() { }
+
+    protected virtual void Changed() { }
+}

@@ -1,0 +1,141 @@
+using System.Numerics;
+
+namespace Vexmoor.Engine;
+
+/// <summary>Triangle mesh data made in code. The renderer uploads it once and again only when
+/// <see cref="Version"/> changes.</summary>
+public sealed class Mesh
+{
+    public string Name { get; set; } = "Mesh";
+    public Vector3[] Vertices { get; set; } = [];
+    public Vector3[] Normals { get; set; } = [];
+    public Vector2[] UV { get; set; } = [];
+    /// <summary>Optional per-vertex colours (multiplied with the material colour).</summary>
+    public Color[]? Colors { get; set; }
+    /// <summary>Triangles as vertex indices, clockwise seen from the front in the left-handed world.</summary>
+    public int[] Indices { get; set; } = [];
+    public int Version { get; private set; }
+
+    /// <summary>Call after editing the arrays in place.</summary>
+    public void MarkChanged() => Version++;
+
+    public (Vector3 Min, Vector3 Max) Bounds
+    {
+        get
+        {
+            if (Vertices.Length == 0)
+                return (Vector3.Zero, Vector3.Zero);
+            Vector3 mn = Vertices[0], mx = Vertices[0];
+            foreach (var v in Vertices)
+            {
+                mn = Vector3.Min(mn, v);
+                mx = Vector3.Max(mx, v);
+            }
+            return (mn, mx);
+        }
+    }
+}
+
+/// <summary>A pixel image made in code (sprites, UI images, planet skins).</summary>
+public sealed class Texture2D(int width, int height)
+{
+    public string Name { get; set; } = "Texture";
+    public int Width { get; } = width;
+    public int Height { get; } = height;
+    /// <summary>Row-major RGBA pixels, row 0 at the top.</summary>
+    public Color[] Pixels { get; } = new Color[width * height];
+    public bool Smooth { get; set; } = true;
+    /// <summary>Repeat when sampled outside 0..1 (tiling backgrounds).</summary>
+    public bool Repeat { get; set; }
+    public int Version { get; private set; }
+
+    public void SetPixel(int x, int y, Color c) => Pixels[y * Width + x] = c;
+    public Color GetPixel(int x, int y) => Pixels[y * Width + x];
+    public void MarkChanged() => Version++;
+}
+
+/// <summary>How a surface looks.</summary>
+public sealed class Material(string name = "Material")
+{
+    public string Name { get; set; } = name;
+    public Color Color { get; set; } = Color.White;
+    /// <summary>Light the surface gives off by itself (glowing cores, deadly hazards).</summary>
+    public Color Emission { get; set; } = Color.Black;
+    public Texture2D? Texture { get; set; }
+    /// <summary>Drawn without lighting (sky, effects).</summary>
+    public bool Unlit { get; set; }
+    public bool Transparent { get; set; }
+
+    public Material Clone() => (Material)MemberwiseClone();
+}
+
+/// <summary>Holds the mesh an object draws.</summary>
+public sealed class MeshFilter : Component
+{
+    public Mesh? Mesh;
+}
+
+/// <summary>Draws the mesh of the object's mesh holder with a material.</summary>
+public sealed class MeshRenderer : Component
+{
+    public Material? Material;
+    /// <summary>Hidden without deactivating (blinking tiles).</summary>
+    public bool Visible = true;
+}
+
+public enum LightType
+{
+    Directional,
+    Point,
+}
+
+public sealed class Light : Component
+{
+    public LightType Type = LightType.Directional;
+    public Color Color = Color.White;
+    public float Intensity = 1f;
+    public float Range = 30f;
+}
+
+/// <summary>A line through a list of points, drawn every frame.</summary>
+public sealed class LineRenderer : Component
+{
+    private Vector3[] _positions = [];
+
+    public float Width = 0.1f;
+    public Color StartColor = Color.White;
+    public Color EndColor = Color.White;
+    /// <summary>Points are world positions when true, else local to this object.</summary>
+    public bool UseWorldSpace = true;
+
+    public int PositionCount
+    {
+        get => _positions.Length;
+        set
+        {
+            if (value != _positions.Length)
+                Array.Resize(ref _positions, Math.Max(0, value));
+        }
+    }
+
+    public void SetPosition(int index, Vector3 p) => _positions[index] = p;
+    public Vector3 GetPosition(int index) => _positions[index];
+    public ReadOnlySpan<Vector3> Positions => _positions;
+}
+
+/// <summary>A picture cut from a texture, drawn as a quad of Size world units.</summary>
+public sealed class Sprite(Texture2D texture, float pixelsPerUnit = 100f)
+{
+    public Texture2D Texture { get; } = texture;
+    public float PixelsPerUnit { get; } = pixelsPerUnit;
+    public Vector2 Size => new(Texture.Width / PixelsPerUnit, Texture.Height / PixelsPerUnit);
+}
+
+/// <summary>Draws a sprite in the object's xy plane, centred on it.</summary>
+public sealed class SpriteRenderer : Component
+{
+    public Sprite? Sprite;
+    public Color Color = Color.White;
+    /// <summary>Lower orders draw first (behind).</summary>
+    public int SortingOrder;
+}
