@@ -46,6 +46,7 @@ public sealed class Runtime
     public PhysicsWorld Physics { get; }
     public EventSystem EventSystem { get; }
     public IAudioBackend Audio { get; set; }
+    public PlatformServices Platform { get; } = new();
 
     /// <summary>Exceptions thrown by game callbacks, caught and logged so one fault does not stop the game.</summary>
     public int ExceptionCount { get; private set; }
