@@ -10,5 +10,7 @@ public static class SceneList
     public static void RegisterAll(Runtime runtime)
     {
         runtime.Scenes.Register(GameSceneName, StandInScene.Build);
+        runtime.Scenes.Register(KitScenes.ParallaxSceneName, KitScenes.BuildParallax);
+        runtime.Scenes.Register(KitScenes.LineSceneName, KitScenes.BuildLine);
     }
 }
