@@ -98,7 +98,7 @@ internal static class KitArt
         var ridge = new PeriodicRidge(seed: 9, baseHeight: -1.4f, (1, 0.8f), (3, 0.55f), (4, 0.3f), (9, 0.1f));
         var lit = new Color(0.47f, 0.72f, 0.36f);
         var deep = new Color(0.27f, 0.50f, 0.27f);
-        PaintHills(t, ridge, deep, lit, rimLight: 0.18f, trees: new TreeRow(seed: 3, count: 14, ridge));
+        PaintHills(t, ridge, deep, lit, rimLight: 0.18f, trees: new TreeRow(seed: 3, count: 11, ridge));
         return t;
     }
 
@@ -197,9 +197,11 @@ internal static class KitArt
                     float a = Coverage(d) * Coverage((-0.3f * r.Ry - dy) * PixelsPerUnit);
                     if (a <= 0f)
                         continue;
-                    float light = Math.Clamp(0.65f - dx / r.Rx * 0.25f + dy / r.Ry * 0.35f, 0f, 1f);
-                    var rock = Color.Lerp(new Color(0.38f, 0.39f, 0.43f), new Color(0.74f, 0.74f, 0.76f), light);
-                    rock = Color.Lerp(rock, new Color(0.55f, 0.5f, 0.45f), r.Tone * 0.35f);
+                    // Lit from the top left, darker towards the rim.
+                    float light = Math.Clamp(0.45f - dx / r.Rx * 0.3f + dy / r.Ry * 0.45f, 0f, 1f);
+                    var rock = Color.Lerp(new Color(0.29f, 0.30f, 0.35f), new Color(0.72f, 0.73f, 0.76f), light);
+                    rock = Color.Lerp(rock, new Color(0.52f, 0.47f, 0.42f), r.Tone * 0.35f);
+                    rock = Color.Lerp(rock, new Color(0.22f, 0.22f, 0.26f), SmoothStep(0.8f, 1f, e) * 0.6f);
                     c = Over(c, rock.WithAlpha(a));
                 }
                 // Grass cap with blades.
@@ -264,7 +266,7 @@ internal static class KitArt
                 float hl = 1f - SmoothStep(r * 0.08f, r * 0.3f, MathF.Sqrt(hx * hx * 1.4f + hy * hy));
                 c = Blend(c, Color.White, hl * 0.85f);
                 // Outline ring.
-                c = Color.Lerp(c, new Color(0.35f, 0.14f, 0.08f), (1f - Coverage(r - 3f - d)) * 0.7f);
+                c = Color.Lerp(c, new Color(0.45f, 0.16f, 0.08f), (1f - Coverage(d - (r - 3f))) * 0.75f);
                 t.SetPixel(x, row, c.WithAlpha(cov));
             }
         }
@@ -444,7 +446,7 @@ internal static class KitArt
             for (int i = 0; i < count; i++)
             {
                 float x = (i + rng.Next01() * 0.7f) / count * TileUnits;
-                _trees[i] = (x, ridge.Height(x), 0.32f + rng.Next01() * 0.3f, rng.Next01());
+                _trees[i] = (x, ridge.Height(x), 0.28f + rng.Next01() * 0.24f, rng.Next01());
             }
         }
 
