@@ -234,15 +234,15 @@ public static class ContentReader
         var data = new ReadOnlySpan<byte>(bytes, offset, bytes.Length - offset).ToArray();
         var lines = LineStarts(data);
         var reader = new Utf8JsonReader(data, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Disallow });
+        if (Array.TrueForAll(data, b => b is (byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n'))
+            throw new ContentException(file, 1, 1, "the file is empty");
         try
         {
-            if (!reader.Read())
-                throw new ContentException(file, 1, 1, "the file is empty");
+            reader.Read();
             var root = ReadValue(ref reader, data, lines, file);
-            if (reader.Read())
+            // Reading on checks the rest of the file: anything but white space after the data fails.
+            while (reader.Read())
             {
-                var (l, c) = Place(data, lines, reader.TokenStartIndex);
-                throw new ContentException(file, l, c, "text after the end of the data");
             }
             return root;
         }
