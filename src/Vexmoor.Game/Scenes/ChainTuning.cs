@@ -28,15 +28,4 @@ public sealed record ChainTuning
 
     public float BallRadius { get; init; } = 0.6f;
     public float BallMass { get; init; } = 1f;
-
-    /// <summary>Clones per pooled type. A tile is out for at most its rise, life and fall (about 14 s)
-    /// and a new one is laid at most every two seconds or so; a tile carries at most two patrols or one
-    /// other hazard; a gun has at most one bullet in the air.</summary>
-    public int TilesPerKind { get; init; } = 10;
-    public int Cores { get; init; } = 14;
-    public int BarsPerKind { get; init; } = 8;
-    public int Guns { get; init; } = 8;
-    public int Bullets { get; init; } = 16;
-    public int Patrols { get; init; } = 16;
-    public int DieEffects { get; init; } = 6;
 }
