@@ -301,6 +301,24 @@ public static class ChainTemplates
         return root;
     }
 
+    /// <summary>A ball in the scene: tag "Player", a sphere collider, a rigid body without the engine's
+    /// gravity or damping (the ball applies its own gravity) and the ball component, which puts on the
+    /// character model itself.</summary>
+    public static PlayerController Ball(Runtime rt, string name, Vector3 position, ChainTuning tuning)
+    {
+        ArgumentNullException.ThrowIfNull(rt);
+        ArgumentNullException.ThrowIfNull(tuning);
+        var ball = new GameObject(rt, name) { Tag = "Player" };
+        ball.Transform.Position = position;
+        ball.AddComponent<SphereCollider>(c => c.Radius = tuning.BallRadius);
+        ball.AddComponent<Rigidbody>(b =>
+        {
+            b.Mass = tuning.BallMass;
+            b.UseGravity = false;
+        });
+        return ball.AddComponent<PlayerController>(p => p.originalPosition = position);
+    }
+
     private static GameObject DieEffect(Runtime rt, ChainPalette palette)
     {
         var root = rt.CreateTemplate(ObjectPool.Type_DieEfx);

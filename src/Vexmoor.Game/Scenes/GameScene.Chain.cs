@@ -63,20 +63,9 @@ public static partial class GameScene
     public static PlayerController BuildBall(this GameSceneContext ctx, int index, Vector3 position)
     {
         ArgumentNullException.ThrowIfNull(ctx);
-        var tuning = new ChainTuning();
-        var ball = new GameObject(ctx.Runtime, "Ball" + index.ToString(System.Globalization.CultureInfo.InvariantCulture))
-        {
-            Tag = "Player",
-        };
-        ball.Transform.Position = position;
-        ball.AddComponent<SphereCollider>(c => c.Radius = tuning.BallRadius);
-        ball.AddComponent<Rigidbody>(b =>
-        {
-            b.Mass = tuning.BallMass;
-            b.UseGravity = false;
-        });
-        var pc = ball.AddComponent<PlayerController>(p => p.originalPosition = position);
-        ctx.Balls.Add(ball);
+        var pc = ChainTemplates.Ball(ctx.Runtime, "Ball" + index.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            position, new ChainTuning());
+        ctx.Balls.Add(pc.GameObject);
         return pc;
     }
 

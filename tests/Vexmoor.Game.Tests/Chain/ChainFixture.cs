@@ -31,6 +31,39 @@ internal static class ChainFixture
         };
     }, seed);
 
+    /// <summary>A chain scene whose main ball is a real chain ball (collider, rigid body), built at the
+    /// given place with the chain's ball builder; optionally with the ball looks as character selection.</summary>
+    public static (GameTestScene Scene, PlayerController Ball) CreateWithBall(Vector3 at, bool looks = true,
+        Action<GameManager>? configure = null, int clones = Clones)
+    {
+        PlayerController? ball = null;
+        var scene = GameTestScene.Create(s =>
+        {
+            s.BallCount = 0;
+            s.AddTemplates = (sc, pool) =>
+            {
+                var rt = sc.Runtime;
+                pool.objectPrefabs.AddRange(ChainTemplates.BuildAll(rt, new ChainTuning(), new ChainPalette()));
+                pool.amountToBuffer = [.. pool.objectPrefabs.Select(_ => clones)];
+                if (looks)
+                    new GameObject(rt, "BallLooks").AddComponent<BallLooks>(l => l.Fill(rt));
+                ball = ChainTemplates.Ball(rt, "Ball0", at, new ChainTuning());
+            };
+            s.ConfigureGame = g =>
+            {
+                g.shpereRadius = Radius;
+                foreach (var r in new[] { g.hexEasyProb, g.hexNormalProb, g.hexHardProb })
+                    r.Flat = 1;
+                foreach (var r in new[] { g.hazardEasyProb, g.hazardNormalProb, g.hazardHardProb })
+                    r.Non = 1;
+                g.playerController = ball;
+                g.playerList = [ball!.GameObject];
+                configure?.Invoke(g);
+            };
+        });
+        return (scene, ball!);
+    }
+
     /// <summary>Lends a tile of the given type and puts it to rise into place at the top of the sphere,
     /// the way the chain builder does: started radius - 20 below its resting place.</summary>
     public static HexagonController LayTile(GameTestScene scene, string type, Vector3? rest = null)
