@@ -28,17 +28,17 @@ internal static class GameCommandLine
     public const int UsageExitCode = 2;
 
     private static readonly Option<bool> Headless = new("--headless") { Description = "Run without a window (fixed 1/60 s frames)" };
-    private static readonly Option<int?> Frames = Positive(new Option<int?>("--frames") { Description = "Stop after N frames", HelpName = "N" });
-    private static readonly Option<int?> Seed = new("--seed") { Description = "Seed of the game's random numbers, to replay a run", HelpName = "N" };
+    private static readonly Option<int?> Frames = Positive(WholeNumber(new Option<int?>("--frames") { Description = "Stop after N frames", HelpName = "N" }));
+    private static readonly Option<int?> Seed = WholeNumber(new Option<int?>("--seed") { Description = "Seed of the game's random numbers, to replay a run", HelpName = "N" });
     private static readonly Option<string?> Prefs = new("--prefs") { Description = "Preferences file to use instead of the default one", HelpName = "FILE" };
     private static readonly Option<string?> Scene = new("--scene") { Description = "Scene to start in, by name or build index", HelpName = "NAME|INDEX" };
     private static readonly Option<string?> Screenshot = new("--screenshot") { Description = "Save the last drawn frame as a PNG file before exiting", HelpName = "FILE" };
     private static readonly Option<bool> Stats = new("--stats") { Description = "Print run statistics at exit, one 'name: value' per line" };
     private static readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "Start in fullscreen (F11 toggles)" };
-    private static readonly Option<int> Width = AtLeast(new Option<int>("--width") { Description = "Window width in pixels", HelpName = "PIXELS", DefaultValueFactory = _ => 1280 }, 160);
-    private static readonly Option<int> Height = AtLeast(new Option<int>("--height") { Description = "Window height in pixels", HelpName = "PIXELS", DefaultValueFactory = _ => 720 }, 120);
+    private static readonly Option<int> Width = AtLeast(WholeNumber(new Option<int>("--width") { Description = "Window width in pixels", HelpName = "PIXELS", DefaultValueFactory = _ => 1280 }), 160);
+    private static readonly Option<int> Height = AtLeast(WholeNumber(new Option<int>("--height") { Description = "Window height in pixels", HelpName = "PIXELS", DefaultValueFactory = _ => 720 }), 120);
     private static readonly Option<bool> NoMsaa = new("--no-msaa") { Description = "Draw without 4x multisampling (faster on software GL)" };
-    private static readonly Option<int?> MaxFps = NotNegative(new Option<int?>("--max-fps") { Description = "Frame cap overriding the game's (0: no cap)", HelpName = "N" });
+    private static readonly Option<int?> MaxFps = NotNegative(WholeNumber(new Option<int?>("--max-fps") { Description = "Frame cap overriding the game's (0: no cap)", HelpName = "N" }));
 
     private static RootCommand Build()
     {
@@ -89,6 +89,8 @@ internal static class GameCommandLine
         var options = Bind(result);
         if (options.Headless && options.ScreenshotPath != null)
             return UsageError(root, error, "--screenshot needs a window: it cannot be combined with --headless");
+        if (options.ScreenshotPath != null && !options.ScreenshotPath.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            return UsageError(root, error, $"--screenshot writes a PNG file: give a name ending in .png (got '{options.ScreenshotPath}')");
         return (options, 0);
     }
 
@@ -106,11 +108,41 @@ internal static class GameCommandLine
     private static void WriteUsage(RootCommand root, TextWriter w) =>
         root.Parse(["--help"]).Invoke(new InvocationConfiguration { Output = w, Error = w });
 
+    /// <summary>The whole number given on the command line, if one was (values that do not parse are
+    /// reported by the parser itself; validators run for them too).</summary>
+    private static int? GivenInt(OptionResult r) =>
+        r.Tokens.Count == 1 && int.TryParse(r.Tokens[0].Value, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int v)
+            ? v
+            : null;
+
+    /// <summary>Whole numbers, with a plain message for anything else.</summary>
+    private static T WholeNumber<T>(T o) where T : Option
+    {
+        switch (o)
+        {
+            case Option<int?> n:
+                n.CustomParser = r => Parse(r, n.Name);
+                break;
+            case Option<int> i:
+                i.CustomParser = r => Parse(r, i.Name) ?? 0;
+                break;
+        }
+        return o;
+
+        static int? Parse(ArgumentResult r, string name)
+        {
+            if (r.Tokens.Count == 1 && int.TryParse(r.Tokens[0].Value, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int v))
+                return v;
+            r.AddError($"{name} takes a whole number (got '{string.Join(' ', r.Tokens.Select(t => t.Value))}')");
+            return null;
+        }
+    }
+
     private static Option<int?> Positive(Option<int?> o)
     {
         o.Validators.Add(r =>
         {
-            if (r.GetValueOrDefault<int?>() is int v && v < 1)
+            if (GivenInt(r) is int v && v < 1)
                 r.AddError($"{o.Name} must be at least 1 (got {v})");
         });
         return o;
@@ -120,7 +152,7 @@ internal static class GameCommandLine
     {
         o.Validators.Add(r =>
         {
-            if (r.GetValueOrDefault<int?>() is int v && v < 0)
+            if (GivenInt(r) is int v && v < 0)
                 r.AddError($"{o.Name} must not be negative (got {v})");
         });
         return o;
@@ -130,8 +162,7 @@ internal static class GameCommandLine
     {
         o.Validators.Add(r =>
         {
-            int v = r.GetValueOrDefault<int>();
-            if (v < min)
+            if (GivenInt(r) is int v && v < min)
                 r.AddError($"{o.Name} must be at least {min} (got {v})");
         });
         return o;
