@@ -108,6 +108,7 @@ internal sealed unsafe class DesktopHost : IDisposable
             _rt.Screen.Width = w;
             _rt.Screen.Height = h;
 
+            Keys.BeginFrame();
             bool escape = HostKeys(out bool screenshot);
             if (_paused)
                 PauseOverlayInput(w, h, escape);
@@ -158,10 +159,10 @@ internal sealed unsafe class DesktopHost : IDisposable
     /// <summary>The host's own keys. Returns whether Esc (or the pad's Start) was pressed.</summary>
     private bool HostKeys(out bool screenshot)
     {
-        screenshot = Raylib.IsKeyPressed(KeyboardKey.F12);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        screenshot = Keys.Pressed(KeyboardKey.F12);
+        if (Keys.Pressed(KeyboardKey.F11))
             ToggleFullscreen();
-        if (Raylib.IsKeyPressed(KeyboardKey.M))
+        if (Keys.Pressed(KeyboardKey.M))
         {
             _input.MouseTilt = !_input.MouseTilt;
             Toast(_input.MouseTilt ? "Mouse tilt on: move the mouse away from the centre (M to turn off)" : "Mouse tilt off");
@@ -176,7 +177,7 @@ internal sealed unsafe class DesktopHost : IDisposable
             Pause();
             return false;
         }
-        return Raylib.IsKeyPressed(KeyboardKey.Escape) || (start && _paused);
+        return Keys.Pressed(KeyboardKey.Escape) || (start && _paused);
     }
 
     private void ToggleFullscreen()
@@ -246,10 +247,10 @@ internal sealed unsafe class DesktopHost : IDisposable
             else if (quit.Contains(mouse)) _pauseChoice = 1;
         }
         bool pad = Raylib.IsGamepadAvailable(0);
-        if (Raylib.IsKeyPressed(KeyboardKey.Up) || Raylib.IsKeyPressed(KeyboardKey.Down) || Raylib.IsKeyPressed(KeyboardKey.Tab)
+        if (Keys.Pressed(KeyboardKey.Up) || Keys.Pressed(KeyboardKey.Down) || Keys.Pressed(KeyboardKey.Tab)
             || (pad && (Raylib.IsGamepadButtonPressed(0, GamepadButton.LeftFaceUp) || Raylib.IsGamepadButtonPressed(0, GamepadButton.LeftFaceDown))))
             _pauseChoice = 1 - _pauseChoice;
-        bool activate = Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter) || Raylib.IsKeyPressed(KeyboardKey.Space)
+        bool activate = Keys.Pressed(KeyboardKey.Enter) || Keys.Pressed(KeyboardKey.KpEnter) || Keys.Pressed(KeyboardKey.Space)
                         || (pad && Raylib.IsGamepadButtonPressed(0, GamepadButton.RightFaceDown));
         if (Raylib.IsMouseButtonReleased(MouseButton.Left))
         {

@@ -35,7 +35,7 @@ internal sealed class InputDevices
         _first = false;
         _lastMouse = mouse;
 
-        bool any = Raylib.GetKeyPressed() != 0 || Raylib.IsMouseButtonPressed(MouseButton.Left)
+        bool any = Keys.Any || Raylib.IsMouseButtonPressed(MouseButton.Left)
                    || Raylib.IsMouseButtonPressed(MouseButton.Right) || mouseDelta != Vector2.Zero;
         if (mouseDelta != Vector2.Zero || Raylib.IsMouseButtonPressed(MouseButton.Left))
             NavigatingByKeys = false;
@@ -87,7 +87,7 @@ internal sealed class InputDevices
             if (Pressed(KeyboardKey.Left)) Command(input, UiCommand.Left);
             if (Pressed(KeyboardKey.Right)) Command(input, UiCommand.Right);
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter) || Raylib.IsKeyPressed(KeyboardKey.Space))
+        if (Keys.Pressed(KeyboardKey.Enter) || Keys.Pressed(KeyboardKey.KpEnter) || Keys.Pressed(KeyboardKey.Space))
             Command(input, UiCommand.Submit);
         if (Raylib.IsGamepadAvailable(0))
         {
@@ -137,5 +137,5 @@ internal sealed class InputDevices
 
     private static bool Down(KeyboardKey k) => Raylib.IsKeyDown(k);
 
-    private static bool Pressed(KeyboardKey k) => Raylib.IsKeyPressed(k) || Raylib.IsKeyPressedRepeat(k);
+    private static bool Pressed(KeyboardKey k) => Keys.PressedOrRepeated(k);
 }
