@@ -19,6 +19,8 @@ internal sealed record GameOptions
     public bool Msaa { get; init; } = true;
     /// <summary>Frame cap that overrides the game's own; 0 means no cap.</summary>
     public int? MaxFps { get; init; }
+    /// <summary>Show the renderer's test card instead of the game.</summary>
+    public bool TestCard { get; init; }
 }
 
 /// <summary>The game's options, all in one place: to add one, declare it below, add it to
@@ -38,13 +40,14 @@ internal static class GameCommandLine
     private static readonly Option<int> Width = AtLeast(WholeNumber(new Option<int>("--width") { Description = "Window width in pixels", HelpName = "PIXELS", DefaultValueFactory = _ => 1280 }), 160);
     private static readonly Option<int> Height = AtLeast(WholeNumber(new Option<int>("--height") { Description = "Window height in pixels", HelpName = "PIXELS", DefaultValueFactory = _ => 720 }), 120);
     private static readonly Option<bool> NoMsaa = new("--no-msaa") { Description = "Draw without 4x multisampling (faster on software GL)" };
+    private static readonly Option<bool> TestCard = new("--test-card") { Description = "Show the renderer's test card (lit planet, tile, red ball at +x, yellow at -x) instead of the game" };
     private static readonly Option<int?> MaxFps = NotNegative(WholeNumber(new Option<int?>("--max-fps") { Description = "Frame cap overriding the game's (0: no cap)", HelpName = "N" }));
 
     private static RootCommand Build()
     {
         var root = new RootCommand($"{GameInfo.Title}: tilt the board, roll the balls.")
         {
-            Headless, Frames, Seed, Prefs, Scene, Screenshot, Stats, Fullscreen, Width, Height, NoMsaa, MaxFps,
+            Headless, Frames, Seed, Prefs, Scene, Screenshot, Stats, Fullscreen, Width, Height, NoMsaa, MaxFps, TestCard,
         };
         return root;
     }
@@ -63,6 +66,7 @@ internal static class GameCommandLine
         Height = r.GetValue(Height),
         Msaa = !r.GetValue(NoMsaa),
         MaxFps = r.GetValue(MaxFps),
+        TestCard = r.GetValue(TestCard),
     };
 
     /// <summary>Parses the arguments. Returns the options to run with, or an exit code when the run
@@ -89,6 +93,8 @@ internal static class GameCommandLine
         var options = Bind(result);
         if (options.Headless && options.ScreenshotPath != null)
             return UsageError(root, error, "--screenshot needs a window: it cannot be combined with --headless");
+        if (options.TestCard && options.Scene != null)
+            return UsageError(root, error, "--test-card replaces the game's scenes: it cannot be combined with --scene");
         if (options.ScreenshotPath != null && !options.ScreenshotPath.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
             return UsageError(root, error, $"--screenshot writes a PNG file: give a name ending in .png (got '{options.ScreenshotPath}')");
         return (options, 0);

@@ -57,7 +57,26 @@ internal sealed class GameSession : IDisposable
             log.Warning(logProblem);
 
         runtime.Prefs = OpenPreferences(o, log);
-        SceneList.RegisterAll(runtime);
+        if (o.TestCard)
+        {
+            // Not a scene of the build list: its objects are made once, before the first frame.
+            using (runtime.DeferAwake())
+                StandInScene.Build(runtime);
+            log.Info($"{GameInfo.Title} {Version}: test card" + (logPath != null ? $", log {logPath}" : ""));
+            return session;
+        }
+        try
+        {
+            SceneList.RegisterAll(runtime);
+        }
+        catch (ContentException e)
+        {
+            log.Error(e.Message);
+            error.WriteLine($"The game's content is faulty: {e.Message}");
+            session.Dispose();
+            exitCode = 1;
+            return null;
+        }
         var scenes = runtime.Scenes.BuildList;
         if (scenes.Count == 0)
         {

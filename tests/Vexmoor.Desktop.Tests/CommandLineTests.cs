@@ -30,6 +30,7 @@ public class CommandLineTests
     [InlineData("--headless", "--screenshot", "shot.png")]
     [InlineData("--screenshot", "shot.jpg")]
     [InlineData("--seed")]
+    [InlineData("--test-card", "--scene", "0")]
     [InlineData("--headless", "--frames", "1", "--scene", "NoSuchScene")]
     [InlineData("--headless", "--frames", "1", "--scene", "99")]
     public void A_bad_option_or_value_prints_the_usage_and_exits_2(params string[] args)

@@ -6,11 +6,11 @@ namespace Vexmoor.Desktop.Tests;
 public class WindowTests
 {
     [WindowFact]
-    public void The_stand_in_scene_draws_lit_and_mirrored_correctly()
+    public void The_test_card_draws_lit_and_mirrored_correctly()
     {
         using var game = new GameProcess();
         string png = Path.Combine(game.Home, "out.png");
-        var r = game.Run("--frames", "120", "--screenshot", png, "--seed", "1");
+        var r = game.Run("--test-card", "--frames", "120", "--screenshot", png, "--seed", "1");
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
         Assert.True(File.Exists(png), "no screenshot written");
 
@@ -45,12 +45,23 @@ public class WindowTests
     }
 
     [WindowFact]
+    public void The_game_runs_in_a_window_without_faults_and_exits_cleanly()
+    {
+        using var game = new GameProcess();
+        var r = game.Run("--frames", "90", "--stats", "--seed", "3");
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+        var stats = GameProcess.ParseStats(r.Stdout);
+        Assert.Equal(90, stats["frames"]);
+        Assert.Equal(0, stats["exceptions"]);
+    }
+
+    [WindowFact]
     public void A_screenshot_that_cannot_be_written_fails_the_run()
     {
         using var game = new GameProcess();
         string blocker = Path.Combine(game.Home, "file");
         File.WriteAllText(blocker, "");
-        var r = game.Run("--frames", "2", "--screenshot", Path.Combine(blocker, "out.png"));
+        var r = game.Run("--test-card", "--frames", "2", "--screenshot", Path.Combine(blocker, "out.png"));
         Assert.Equal(1, r.ExitCode);
     }
 
