@@ -69,10 +69,10 @@ public static class ChainTemplates
         public readonly Mesh Cover = MeshBuilder.HexPrism(TileGeometry.MeshApothem, 0.25f, "CoverTile");
         // Sector between hexagon corners 2 and 3: it points along -x, the direction of slot 0.
         public readonly Mesh Sector = MeshBuilder.TriangleSector(TileGeometry.Apothem - 0.06f, TileGeometry.SlabThickness, 2, "SwitchSector");
-        public readonly Mesh Gem = ChainMeshes.Gem(0.32f, 0.5f);
+        public readonly Mesh Gem = ChainMeshes.Gem(0.42f, 0.62f);
         public readonly Mesh Hub = MeshBuilder.Cylinder(0.32f, 0.8f, 16, "BarHub");
-        public readonly Mesh ShortBar = MeshBuilder.Box(new Vector3(0.36f, BarHeight, ShortBarLength), "ShortBar");
-        public readonly Mesh LongBar = MeshBuilder.Box(new Vector3(0.36f, BarHeight, LongBarLength), "LongBar");
+        public readonly Mesh ShortBar = MeshBuilder.Box(new Vector3(BarWidth, BarHeight, ShortBarLength), "ShortBar");
+        public readonly Mesh LongBar = MeshBuilder.Box(new Vector3(BarWidth, BarHeight, LongBarLength), "LongBar");
         public readonly Mesh GunBody = MeshBuilder.Cylinder(0.55f, 0.8f, 20, "GunBody");
         public readonly Mesh GunBarrel = MeshBuilder.Box(new Vector3(0.3f, 0.3f, 1.1f), "GunBarrel");
         public readonly Mesh Bullet = MeshBuilder.Sphere(0.2f, 12, 8, "Bullet");
@@ -85,6 +85,7 @@ public static class ChainTemplates
     private const float SkewThin = 0.45f;
     private const float SkewThick = 0.75f;
     private const float BarHeight = 0.7f;
+    private const float BarWidth = 0.5f;
     private const float ShortBarLength = 3.0f;
     private const float LongBarLength = 5.4f;
 
@@ -208,7 +209,7 @@ public static class ChainTemplates
         Draw(root, Meshes.Value.Gem, palette.Core);
         root.AddComponent<SphereCollider>(c =>
         {
-            c.Radius = 0.5f;
+            c.Radius = 0.55f;
             c.IsTrigger = true;
         });
         root.AddComponent<CoreController>(c =>
@@ -239,7 +240,7 @@ public static class ChainTemplates
         var body = Child(root, "Body", "Hazard");
         body.Transform.LocalPosition = new Vector3(0, -TileGeometry.SurfaceDepth + 0.02f + BarHeight / 2, 0);
         Draw(body, barMesh, palette.HazardCalm);
-        body.AddComponent<BoxCollider>(c => c.Size = new Vector3(0.36f, BarHeight, barMesh == Meshes.Value.LongBar ? LongBarLength : ShortBarLength));
+        body.AddComponent<BoxCollider>(c => c.Size = new Vector3(BarWidth, BarHeight, barMesh == Meshes.Value.LongBar ? LongBarLength : ShortBarLength));
         root.AddComponent<BarController>(b =>
         {
             b.rotateSpeedEasy = tuning.BarSpeedEasy;

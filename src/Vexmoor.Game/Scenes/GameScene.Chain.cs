@@ -43,14 +43,25 @@ public static partial class GameScene
         // looking down at the first tile a little from the front.
         cam.Transform.Position = new Vector3(0, radius + 21, -7);
         cam.Transform.LookAt(new Vector3(0, radius, 1), Vector3.UnitZ);
-        cam.AddComponent<CameraController>();
+        // The glide keeps up with a ball rolling at full tilt.
+        cam.AddComponent<CameraController>(c => c.speedFollow = 12f);
 
+        // A fixed sun for the shapes, and a soft light that follows the ball so its tile stands out.
+        var sun = new GameObject(rt, "Sun");
+        sun.AddComponent<Light>(l =>
+        {
+            l.Type = LightType.Directional;
+            l.Color = new Color(1f, 0.96f, 0.9f);
+            l.Intensity = 0.7f;
+        });
+        sun.Transform.Rotation = MathUtil.LookRotation(new Vector3(0.35f, -1f, 0.45f), Vector3.UnitZ);
         var light = new GameObject(rt, "Light");
         light.AddComponent<Light>(l =>
         {
             l.Type = LightType.Point;
-            l.Intensity = 1.3f;
-            l.Range = radius * 1.5f;
+            l.Color = new Color(1f, 0.95f, 0.85f);
+            l.Intensity = 0.55f;
+            l.Range = 60f;
         });
         light.Transform.Position = new Vector3(0, radius + 32, 0);
         light.AddComponent<LightController>();
