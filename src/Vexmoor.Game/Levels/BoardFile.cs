@@ -212,6 +212,9 @@ public static class BoardFile
             int row = _rows.Count;
             if (row >= MaxRows)
                 throw Fault(lineNo, 1, $"the grid has more than {MaxRows} rows; a board is at most {MaxColumns} cells wide and {MaxRows} rows deep");
+            int colon = line.IndexOf(':', StringComparison.Ordinal);
+            if (colon >= 0)
+                throw Fault(lineNo, colon + 1, "a header line inside the grid; header lines (title:, balls:) go above the grid");
             var cells = new BoardCell[line.Length];
             for (int c = 0; c < line.Length; c++)
             {
@@ -233,8 +236,6 @@ public static class BoardFile
                         _starts[ball] = (pos, lineNo, c + 1);
                         cells[c] = BoardCell.Start;
                         break;
-                    case ':':
-                        throw Fault(lineNo, c + 1, "a header line inside the grid; header lines (title:, balls:) go above the grid");
                     default:
                         throw Fault(lineNo, c + 1, $"unknown character {Describe(line, c)}; {Legend}{Hint(ch)}");
                 }
