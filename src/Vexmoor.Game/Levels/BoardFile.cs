@@ -3,37 +3,6 @@ using System.Text;
 
 namespace Vexmoor;
 
-/// <summary>A board file that cannot be played. The message names the file, the line and column
-/// (when the fault has a place) and what is wrong, in words meant for the person who wrote the file.</summary>
-public sealed class BoardException : Exception
-{
-    public BoardException(string file, int line, int column, string fault)
-        : base(Format(file, line, column, fault))
-    {
-        File = file;
-        Line = line;
-        Column = column;
-        Fault = fault;
-    }
-
-    /// <summary>The file as it was named to the loader.</summary>
-    public string File { get; }
-
-    /// <summary>1-based line of the fault, or 0 when the fault is the whole file's.</summary>
-    public int Line { get; }
-
-    /// <summary>1-based column of the fault, or 0 when it has none.</summary>
-    public int Column { get; }
-
-    /// <summary>What is wrong, without the place.</summary>
-    public string Fault { get; }
-
-    private static string Format(string file, int line, int column, string fault) =>
-        line <= 0 ? $"{file}: {fault}"
-        : column <= 0 ? $"{file}, line {line}: {fault}"
-        : $"{file}, line {line}, column {column}: {fault}";
-}
-
 /// <summary>Reads and checks one board file. The format is described in content/boards/README.md:
 /// optional header lines (<c>title: ...</c>, <c>balls: N</c>, comments starting with ';'), then a grid
 /// of one character per cell, one row per line, ended by the end of the file or a blank line.</summary>
@@ -64,9 +33,9 @@ public static class BoardFile
         {
             var info = new FileInfo(path);
             if (!info.Exists)
-                throw new BoardException(path, 0, 0, "there is no such file");
+                throw new ContentException(path, 0, 0, "there is no such file");
             if (info.LinkTarget != null)
-                throw new BoardException(path, 0, 0, "the file is a link; a board must be a plain file");
+                throw new ContentException(path, 0, 0, "the file is a link; a board must be a plain file");
             if (info.Length > MaxFileBytes)
                 throw TooBig(path, info.Length);
             // Read at most one byte past the limit, in case the file grew since it was measured.
@@ -81,11 +50,11 @@ public static class BoardFile
         }
         catch (IOException e)
         {
-            throw new BoardException(path, 0, 0, "the file cannot be read: " + e.Message);
+            throw new ContentException(path, 0, 0, "the file cannot be read: " + e.Message);
         }
         catch (UnauthorizedAccessException e)
         {
-            throw new BoardException(path, 0, 0, "the file cannot be read: " + e.Message);
+            throw new ContentException(path, 0, 0, "the file cannot be read: " + e.Message);
         }
         return Parse(bytes, path);
     }
@@ -109,7 +78,7 @@ public static class BoardFile
         return new Reader(text, source).Read();
     }
 
-    private static BoardException TooBig(string source, long size) =>
+    private static ContentException TooBig(string source, long size) =>
         new(source, 0, 0, $"the file is {size} bytes long; a board file may hold at most {MaxFileBytes}");
 
     private sealed class Reader(string text, string source)
@@ -123,7 +92,7 @@ public static class BoardFile
         private readonly Dictionary<int, (GridPos Pos, int Line, int Col)> _starts = [];
         private readonly List<(GridPos Pos, int Line, int Col)> _holes = [];
 
-        private BoardException Fault(int line, int col, string fault) => new(source, line, col, fault);
+        private ContentException Fault(int line, int col, string fault) => new(source, line, col, fault);
 
         public Board Read()
         {

@@ -26,7 +26,7 @@ public sealed class BoardSet
     /// <summary>The game's own boards.</summary>
     public static BoardSet LoadDefault() => LoadDirectory(DefaultDirectory);
 
-    /// <summary>Loads every board file of a directory. Any fault raises a <see cref="BoardException"/>
+    /// <summary>Loads every board file of a directory. Any fault raises a <see cref="ContentException"/>
     /// naming the file (and line and column) and what is wrong; the first faulty file in order is named.</summary>
     public static BoardSet LoadDirectory(string path)
     {
@@ -35,7 +35,7 @@ public sealed class BoardSet
         try
         {
             if (!System.IO.Directory.Exists(path))
-                throw new BoardException(path, 0, 0, "there is no such directory");
+                throw new ContentException(path, 0, 0, "there is no such directory");
             var options = new EnumerationOptions { RecurseSubdirectories = false, MatchCasing = MatchCasing.CaseInsensitive };
             files = [.. System.IO.Directory.EnumerateFiles(path, "*.txt", options)
                 .Where(f => string.Equals(Path.GetExtension(f), ".txt", StringComparison.OrdinalIgnoreCase))
@@ -43,16 +43,16 @@ public sealed class BoardSet
         }
         catch (IOException e)
         {
-            throw new BoardException(path, 0, 0, "the directory cannot be read: " + e.Message);
+            throw new ContentException(path, 0, 0, "the directory cannot be read: " + e.Message);
         }
         catch (UnauthorizedAccessException e)
         {
-            throw new BoardException(path, 0, 0, "the directory cannot be read: " + e.Message);
+            throw new ContentException(path, 0, 0, "the directory cannot be read: " + e.Message);
         }
         if (files.Length == 0)
-            throw new BoardException(path, 0, 0, "the directory holds no boards (files named *.txt)");
+            throw new ContentException(path, 0, 0, "the directory holds no boards (files named *.txt)");
         if (files.Length > MaxBoards)
-            throw new BoardException(path, 0, 0, $"the directory holds {files.Length} boards; a game has at most {MaxBoards}");
+            throw new ContentException(path, 0, 0, $"the directory holds {files.Length} boards; a game has at most {MaxBoards}");
 
         var boards = new List<Board>(files.Length);
         foreach (string file in files)

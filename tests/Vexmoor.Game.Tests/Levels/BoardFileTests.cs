@@ -80,13 +80,13 @@ public class BoardFileTests
     public void A_faulty_board_is_refused_with_file_line_column_and_fault(string file, int line, int column, string fault)
     {
         string path = Path.Combine(BadDir, file);
-        var e = Assert.Throws<BoardException>(() => BoardFile.Load(path));
+        var e = Assert.Throws<ContentException>(() => BoardFile.Load(path));
 
         Assert.Equal(path, e.File);
         Assert.Equal((line, column), (e.Line, e.Column));
-        Assert.Contains(fault, e.Fault, StringComparison.Ordinal);
+        Assert.Contains(fault, e.Problem, StringComparison.Ordinal);
         string place = line == 0 ? $"{path}: " : $"{path}, line {line}, column {column}: ";
-        Assert.Equal(place + e.Fault, e.Message);
+        Assert.Equal(place + e.Problem, e.Message);
     }
 
     [Fact]
@@ -130,11 +130,11 @@ public class BoardFileTests
                 Assert.InRange(b.Holes.Count, 1, b.Balls);
                 accepted++;
             }
-            catch (BoardException e)
+            catch (ContentException e)
             {
                 int lines = Encoding.UTF8.GetString(input).Split('\n').Length;
                 Assert.InRange(e.Line, 0, lines);
-                Assert.False(string.IsNullOrWhiteSpace(e.Fault));
+                Assert.False(string.IsNullOrWhiteSpace(e.Problem));
                 refused++;
             }
         }

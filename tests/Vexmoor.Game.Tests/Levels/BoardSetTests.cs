@@ -82,7 +82,7 @@ public sealed class BoardSetTests : IDisposable
         Write("01.txt", OneBall);
         Write("02.txt", ".....\n.1.O.\n..x..\n");
 
-        var e = Assert.Throws<BoardException>(() => BoardSet.LoadDirectory(_dir));
+        var e = Assert.Throws<ContentException>(() => BoardSet.LoadDirectory(_dir));
 
         Assert.Equal(Path.Combine(_dir, "02.txt"), e.File);
         Assert.Equal((3, 3), (e.Line, e.Column));
@@ -91,9 +91,9 @@ public sealed class BoardSetTests : IDisposable
     [Fact]
     public void A_missing_or_empty_directory_is_refused()
     {
-        Assert.Contains("no boards", Assert.Throws<BoardException>(() => BoardSet.LoadDirectory(_dir)).Message, StringComparison.Ordinal);
+        Assert.Contains("no boards", Assert.Throws<ContentException>(() => BoardSet.LoadDirectory(_dir)).Message, StringComparison.Ordinal);
         string missing = Path.Combine(_dir, "nope");
-        var e = Assert.Throws<BoardException>(() => BoardSet.LoadDirectory(missing));
+        var e = Assert.Throws<ContentException>(() => BoardSet.LoadDirectory(missing));
         Assert.Equal($"{missing}: there is no such directory", e.Message);
     }
 
@@ -115,9 +115,9 @@ public sealed class BoardSetTests : IDisposable
             return; // this system does not let us make links; nothing to check
         }
 
-        var ex = Assert.Throws<BoardException>(() => BoardSet.LoadDirectory(levels));
+        var ex = Assert.Throws<ContentException>(() => BoardSet.LoadDirectory(levels));
 
         Assert.Equal(Path.Combine(levels, "02.txt"), ex.File);
-        Assert.Contains("link", ex.Fault, StringComparison.Ordinal);
+        Assert.Contains("link", ex.Problem, StringComparison.Ordinal);
     }
 }
