@@ -56,7 +56,11 @@ public sealed class GameContent
     /// <summary>The content beside the game's binary.</summary>
     public static string DefaultDirectory => Path.Combine(AppContext.BaseDirectory, "content");
 
-    public static GameContent Load(string directory)
+    public static GameContent Load(string directory) => Load(directory, null);
+
+    /// <summary>Reads the content; the boards come from <paramref name="boardsDirectory"/> when given
+    /// (a player's own boards), else from the content's boards directory.</summary>
+    public static GameContent Load(string directory, string? boardsDirectory)
     {
         ArgumentNullException.ThrowIfNull(directory);
         string path = Path.Combine(directory, TuningFileName);
@@ -64,7 +68,7 @@ public sealed class GameContent
             throw new ContentException(path, 0, 0, "the file is missing");
         var content = FromTuning(ContentReader.ParseFile(path));
         content.Directory = directory;
-        content.Boards = BoardSet.LoadDirectory(Path.Combine(directory, BoardsDirectoryName));
+        content.Boards = BoardSet.LoadDirectory(boardsDirectory ?? Path.Combine(directory, BoardsDirectoryName));
         return content;
     }
 

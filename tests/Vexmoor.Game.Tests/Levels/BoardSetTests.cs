@@ -77,6 +77,17 @@ public sealed class BoardSetTests : IDisposable
     }
 
     [Fact]
+    public void A_players_own_directory_takes_the_place_of_the_games_boards()
+    {
+        Write("mine.txt", "title: Mine\n" + OneBall);
+
+        var content = GameContent.Load(GameContent.DefaultDirectory, _dir);
+
+        Assert.Equal(_dir, content.Boards!.Directory);
+        Assert.Equal(["Mine"], content.Boards.Boards.Select(b => b.Title));
+    }
+
+    [Fact]
     public void A_faulty_board_in_a_directory_is_named_in_the_message()
     {
         Write("01.txt", OneBall);
