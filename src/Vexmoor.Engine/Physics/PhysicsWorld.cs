@@ -477,10 +477,7 @@ public sealed class PhysicsWorld
     {
         for (int i = pb.Colliders.Count - 1; i >= 0; i--)
             Detach(pb.Colliders[i]);
-        var body = pb.Body;
-        body.MotionType = MotionType.Static;
-        body.Velocity = JVector.Zero;
-        body.AngularVelocity = JVector.Zero;
+        pb.Body.MotionType = MotionType.Static; // clears its velocities
         if (pb.Owner is { } rb)
         {
             // A body that comes back into play starts at rest.
