@@ -148,7 +148,7 @@ public class RigidbodyTests
                 break;
         }
         rt.Steps(150);
-        Assert.Equal(restingY, body.Transform.Position.Y, 1);
+        Assert.InRange(body.Transform.Position.Y, restingY - 0.03f, restingY + 0.03f);
         Assert.True(body.Body().Velocity.Length() < 0.05f);
     }
 }
