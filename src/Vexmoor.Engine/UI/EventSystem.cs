@@ -31,8 +31,10 @@ public sealed class EventSystem
     {
         _canvases.Clear();
         _selectables.Clear();
-        foreach (var go in _runtime.Objects)
+        var objects = _runtime.Objects; // indexed: a foreach over the interface boxes its enumerator every frame
+        for (int i = 0; i < objects.Count; i++)
         {
+            var go = objects[i];
             if (!go.ActiveInHierarchy || go.Transform.Parent != null)
                 continue;
             var c = go.GetComponent<Canvas>();
