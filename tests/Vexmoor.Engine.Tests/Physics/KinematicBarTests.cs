@@ -70,4 +70,25 @@ public class KinematicBarTests
         // The pass while a trigger gave its pair of events; turning solid away from the ball gives no more.
         Assert.Equal(["enter Bar", "exit Bar"], ball.GetComponent<TriggerLog>()!.Events);
     }
+
+    private sealed class Riser : Component, IFixedUpdate
+    {
+        public float Speed = 1f;
+        public void FixedUpdate() => Transform.Position += new Vector3(0f, Speed * Time.DeltaTime, 0f);
+    }
+
+    [Fact]
+    public void Tile_rising_by_its_transform_carries_the_resting_ball_up_with_it()
+    {
+        var rt = Scene.NewRuntime();
+        var tile = Scene.Hex(rt, new Vector3(0, -0.5f, 0), Quaternion.Identity, apothem: 3f, height: 1f, name: "Tile");
+        var ball = Scene.Ball(rt, new Vector3(0, 0.5f, 0));
+        rt.Steps(25);
+        var riser = tile.AddComponent<Riser>(r => r.Speed = 2f);
+        rt.Steps(100); // two seconds up at 2 m/s
+        riser.Enabled = false;
+        rt.Steps(25);
+        Assert.InRange(tile.Transform.Position.Y, 3.49f, 3.51f);
+        Assert.InRange(ball.Transform.Position.Y, 4.5f - 0.03f, 4.5f + 0.03f);
+    }
 }
