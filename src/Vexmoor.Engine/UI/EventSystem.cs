@@ -9,6 +9,7 @@ public sealed class EventSystem
     private readonly Runtime _runtime;
     private readonly List<Canvas> _canvases = [];
     private readonly List<UiSelectable> _selectables = [];
+    private readonly List<UiSelectable> _navigable = [];
     private UiSelectable? _pressed;
 
     internal EventSystem(Runtime runtime) => _runtime = runtime;
@@ -18,6 +19,13 @@ public sealed class EventSystem
 
     /// <summary>Raised when Cancel (Esc, gamepad B) is pressed; overlays close on it.</summary>
     public event Action? CancelPressed;
+
+    /// <summary>Set when a handler of <see cref="CancelPressed"/> took this frame's Cancel (it closed one of
+    /// the game's overlays); the host pauses the game on Esc only when nobody did. Cleared every frame.</summary>
+    public bool CancelConsumed { get; private set; }
+
+    /// <summary>Called by a <see cref="CancelPressed"/> handler that acted on the Cancel.</summary>
+    public void ConsumeCancel() => CancelConsumed = true;
 
     public bool PointerOverUi { get; private set; }
 
@@ -31,7 +39,8 @@ public sealed class EventSystem
     {
         _canvases.Clear();
         _selectables.Clear();
-        var objects = _runtime.Objects; // indexed: a foreach over the interface boxes its enumerator every frame
+        // Index loops: a foreach over the read-only list interfaces would box an enumerator every frame.
+        var objects = _runtime.Objects;
         for (int i = 0; i < objects.Count; i++)
         {
             var go = objects[i];
@@ -76,9 +85,12 @@ public sealed class EventSystem
         var sel = go.GetComponent<UiSelectable>();
         if (sel != null && sel.Enabled)
             _selectables.Add(sel);
-        foreach (var child in t.Children)
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var child = t.GetChild(i);
             if (child.GameObject.ActiveSelf)
                 LayoutNode(child, rect, scale, a, sc);
+        }
     }
 
     /// <summary>Selectables from the last layout, in drawing order (later ones are on top).</summary>
@@ -87,6 +99,7 @@ public sealed class EventSystem
     internal void Process()
     {
         var input = _runtime.Input;
+        CancelConsumed = false;
         if (_runtime.Objects.Count == 0)
             return;
         Layout();
@@ -155,7 +168,15 @@ public sealed class EventSystem
                 var list = Navigable();
                 if (list.Count == 0)
                     return;
-                int idx = CurrentSelected == null ? -1 : list.FindIndex(s => s.GameObject == CurrentSelected);
+                int idx = -1;
+                for (int i = 0; i < list.Count && CurrentSelected != null; i++)
+                {
+                    if (list[i].GameObject == CurrentSelected)
+                    {
+                        idx = i;
+                        break;
+                    }
+                }
                 idx = cmd == UiCommand.Next ? idx + 1 : (idx < 0 ? list.Count - 1 : idx - 1);
                 idx = ((idx % list.Count) + list.Count) % list.Count;
                 CurrentSelected = list[idx].GameObject;
@@ -170,7 +191,8 @@ public sealed class EventSystem
     /// <summary>Interactable selectables of the topmost canvas that has any (an open overlay takes the keys).</summary>
     private List<UiSelectable> Navigable()
     {
-        var list = new List<UiSelectable>();
+        var list = _navigable;
+        list.Clear();
         for (int ci = _canvases.Count - 1; ci >= 0 && list.Count == 0; ci--)
         {
             foreach (var s in _selectables)
