@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vexmoor.Engine;
 
 namespace Vexmoor;
 
@@ -11,6 +12,13 @@ public static class BoardLayers
     public const int Board = 8;
     public const int Cup = 9;
     public const int BallInHole = 10;
+
+    /// <summary>Sets the collision matrix the holes rely on: a ball in a hole passes through the board.</summary>
+    public static void SetUpPhysics(PhysicsWorld physics)
+    {
+        ArgumentNullException.ThrowIfNull(physics);
+        physics.SetLayerCollision(BallInHole, Board, false);
+    }
 }
 
 /// <summary>Where the boards stand in the game scene: beside the chain's planet (centred at the origin,

@@ -13,6 +13,7 @@ public static partial class GameScene
         var rt = ctx.Runtime;
         var platform = ctx.Platform;
         var boards = ctx.Content.Boards?.Boards ?? [];
+        BoardLayers.SetUpPhysics(rt.Physics);
 
         var levels = new GameObject(rt, "Levels");
         levels.Transform.Position = LevelLayout.BoardCentre;
