@@ -142,7 +142,10 @@ public class PlatformManager : Component, IUpdate
             }
             ball.Transform.Position = new Vector3(start.X, NextBoardBallHeight, start.Z);
             if (ball.GetComponent<Rigidbody>() is Rigidbody rb)
+            {
                 rb.Velocity = Vector3.Zero;
+                rb.AngularVelocity = Vector3.Zero;
+            }
             ball.SetActive(true);
         }
     }
