@@ -140,6 +140,8 @@ public sealed class LevelModeTests : IDisposable
         foreach (var ball in scene.Balls)
             ball.isPlay = true;
         scene.Balls[2].GameObject.SetActive(false);
+        var rolling = scene.Balls[1].GameObject.AddComponent<Rigidbody>();
+        rolling.Velocity = new Vector3(3, 0, 0);
 
         FillHoles(scene);
 
@@ -156,6 +158,7 @@ public sealed class LevelModeTests : IDisposable
             Assert.True(scene.Balls[i].GameObject.ActiveSelf);
         }
         Assert.False(scene.Balls[2].GameObject.ActiveSelf);
+        Assert.Equal(Vector3.Zero, rolling.Velocity);
         // Only the main ball is held while the boards wait to swap.
         Assert.False(scene.MainBall.isPlay);
         Assert.True(scene.Balls[1].isPlay);
