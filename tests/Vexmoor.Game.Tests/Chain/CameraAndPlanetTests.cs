@@ -88,12 +88,12 @@ public class CameraAndPlanetTests
         {
             ball.rigidBody!.Velocity = Vector3.Zero;
             ball.Transform.Position = tile.Transform.Position + 0.6f * tile.Transform.Up;
-            Vector3 before = camera.WorldToViewportPoint(ball.Transform.Position);
             scene.Runtime.Input.Acceleration = new Vector3(tilt, 0);
             scene.Run(1);
-            ball.rigidBody.IsKinematic = true;
-            Vector3 after = camera.WorldToViewportPoint(ball.Transform.Position + ball.rigidBody.Velocity);
-            ball.rigidBody.IsKinematic = false;
+            // Where the ball is heading, seen through the camera as it stands now.
+            Vector3 p = ball.Transform.Position;
+            Vector3 before = camera.WorldToViewportPoint(p);
+            Vector3 after = camera.WorldToViewportPoint(p + ball.rigidBody.Velocity);
             Vector2 moved = Vector2.Normalize(new Vector2(after.X - before.X, after.Y - before.Y));
             Assert.True(Vector2.Dot(moved, screen) > 0.99f, $"tilt {tilt} moved {moved} on screen");
         }

@@ -76,7 +76,9 @@ public class PlayerControllerTests
         Vector3 v = PushOf(scene, ball, Vector2.Zero);
         Assert.True(Vector3.Distance(new Vector3(0, 0, 370 * 0.02f * 0.02f / ball.rigidBody!.Mass), v) < 1e-5f);
 
+        // Without gravity, so that no force is added after the cap within the step.
         scene.GameManager.speed = 3;
+        scene.GameManager.gravity = 0;
         scene.Run(1);
         ball.rigidBody.Velocity = new Vector3(30, 0, 40);
         scene.Runtime.Tick(0.02f);
