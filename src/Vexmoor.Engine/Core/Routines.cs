@@ -64,9 +64,13 @@ public sealed class RoutineScheduler
 
     public int PendingCallCount => _calls.Count;
 
+    /// <summary>Routines started since the runtime began (benchmarks tell frames that start one apart).</summary>
+    public long StartedCount { get; private set; }
+
     public Routine Start(Component owner, IEnumerator body)
     {
         ArgumentNullException.ThrowIfNull(body);
+        StartedCount++;
         var r = new Routine(owner, body);
         if (owner.IsDestroyed || !owner.GameObject.ActiveInHierarchy)
         {

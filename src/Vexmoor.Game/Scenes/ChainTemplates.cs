@@ -236,7 +236,12 @@ public static class ChainTemplates
         var root = rt.CreateTemplate(type);
         // The hub: the bar's own collider, a short post standing on the centre of the tile.
         Draw(root, Meshes.Value.Hub, palette.HazardHub);
-        root.AddComponent<BoxCollider>(c => c.Size = new Vector3(0.5f, 0.8f, 0.5f));
+        // Clear of the tile surface: a collider resting in the tile would be a standing contact to solve.
+        root.AddComponent<BoxCollider>(c =>
+        {
+            c.Size = new Vector3(0.5f, 0.7f, 0.5f);
+            c.Center = new Vector3(0, -TileGeometry.SurfaceDepth + 0.02f + 0.35f, 0);
+        });
         var body = Child(root, "Body", "Hazard");
         body.Transform.LocalPosition = new Vector3(0, -TileGeometry.SurfaceDepth + 0.02f + BarHeight / 2, 0);
         Draw(body, barMesh, palette.HazardCalm);
@@ -257,7 +262,7 @@ public static class ChainTemplates
         var body = Child(root, "Body", "Hazard");
         body.Transform.LocalPosition = new Vector3(0, 0.05f, 0);
         Draw(body, Meshes.Value.GunBody, palette.HazardCalm);
-        var bodyCollider = body.AddComponent<BoxCollider>(c => c.Size = new Vector3(1.0f, 0.8f, 1.0f));
+        var bodyCollider = body.AddComponent<BoxCollider>(c => c.Size = new Vector3(1.0f, 0.76f, 1.0f));
         var barrel = Child(root, "Barrel", "Hazard");
         barrel.Transform.LocalPosition = new Vector3(0, 0, 0.95f);
         Draw(barrel, Meshes.Value.GunBarrel, palette.HazardHub);
