@@ -34,14 +34,15 @@ public sealed class BallLooks : Component, ICharacterSelection
     {
         var root = rt.CreateTemplate(name);
         root.Tag = "Character";
-        var mesh = MeshBuilder.Sphere(0.6f, 28, 18, name);
+        // A shade over the ball's 0.5 radius, so the model covers any plain sphere the ball is drawn with.
+        var mesh = MeshBuilder.Sphere(0.515f, 28, 18, name);
         var colours = new Color[mesh.Vertices.Length];
         for (int i = 0; i < colours.Length; i++)
         {
             // Stripes run around the ball through its poles, so a roll shows at a glance.
             Vector3 p = mesh.Vertices[i];
             float a = MathF.Atan2(p.Z, p.X);
-            bool onStripe = MathF.Abs(MathF.Sin(a * stripes)) < 0.3f && MathF.Abs(p.Y) < 0.55f;
+            bool onStripe = MathF.Abs(MathF.Sin(a * stripes)) < 0.3f && MathF.Abs(p.Y) < 0.47f;
             colours[i] = onStripe ? stripe : body;
         }
         mesh.Colors = colours;

@@ -26,6 +26,7 @@ public sealed record ChainTuning
     /// <summary>Start size of the planet; it pulses 20 % either way, staying below the death radius.</summary>
     public float PlanetRadius { get; init; } = 75f;
 
-    public float BallRadius { get; init; } = 0.6f;
+    /// <summary>The same size as the level mode's balls: one ball plays both strands.</summary>
+    public float BallRadius { get; init; } = 0.5f;
     public float BallMass { get; init; } = 1f;
 }
