@@ -10,11 +10,11 @@ public static class PlanetLooks
     [
         ChainMeshes.BandedSphere(
         [
-            Color.FromHex("#E9C46A"), Color.FromHex("#F4A261"), Color.FromHex("#E76F51"),
-            Color.FromHex("#F6E7C1"), Color.FromHex("#D68C45"),
+            Color.FromHex("#3D5A80"), Color.FromHex("#98C1D9"), Color.FromHex("#293241"),
+            Color.FromHex("#5C7AA8"), Color.FromHex("#1D2D44"),
         ]),
-        ChainMeshes.FacetedSphere(Color.FromHex("#2A9D8F"), Color.FromHex("#A8DADC"), 2),
-        ChainMeshes.RingedSphere(Color.FromHex("#9D8DF1"), Color.FromHex("#CDB4DB"), Color.FromHex("#FFC8DD"), 1.12f, 1.27f),
+        ChainMeshes.FacetedSphere(Color.FromHex("#264653"), Color.FromHex("#5E8C8A"), 2),
+        ChainMeshes.RingedSphere(Color.FromHex("#5A4E8C"), Color.FromHex("#9C89B8"), Color.FromHex("#D8C7E8"), 1.12f, 1.27f),
     ]);
 
     private static readonly Color Dim = new(0.72f, 0.72f, 0.78f);
