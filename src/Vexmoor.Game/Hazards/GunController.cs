@@ -20,6 +20,8 @@ public sealed class GunController : Component, IUpdate
     public float timeShoot;
     public int dir;
 
+    [NonCloned] private Transform? _point;
+
     protected override void OnEnable()
     {
         dir = Senses[Random.Range(0, 2)];
@@ -61,7 +63,8 @@ public sealed class GunController : Component, IUpdate
 
     private void Fire()
     {
-        var point = Transform.Find("Point");
+        // The muzzle, looked up by name once per gun.
+        var point = _point ??= Transform.Find("Point");
         if (point == null)
             return;
         Vector3 from = Transform.Position;

@@ -247,6 +247,9 @@ public class HazardTests
     {
         var scene = ChainFixture.Create(clones: 1);
         var tile = RestingTile(scene);
+        var other = ChainFixture.LayTile(scene, ObjectPool.Type_FlatCenterHex,
+            Vector3.Normalize(new Vector3(-0.2f, 1f, 0.1f)) * ChainFixture.Radius);
+        ChainFixture.RunUntil(scene, () => other.Transform.Position == other.Pos);
         var p = PlacePatrol(scene, tile, 0, 1, 1, 1);
         Walk(scene, p, tile, 3);
         tile.IsDestroy = true;
@@ -254,11 +257,14 @@ public class HazardTests
         Assert.Equal(0f, p.moveSpeed);
         Assert.True(ChainFixture.IsPooled(scene, p.GameObject));
 
-        var other = ChainFixture.LayTile(scene, ObjectPool.Type_FlatCenterHex, Side);
-        ChainFixture.RunUntil(scene, () => other.Transform.Position == Side);
+        // Out again at once, while its old tile is still falling with its leaving mark: it stays with
+        // its new tile and walks only the new steps.
         var again = PlacePatrol(scene, other, 2, -1);
         Assert.Same(p, again);
         Assert.Equal([-1], again.StepList);
+        scene.Run(1);
+        Assert.True(tile.IsDestroy && tile.GameObject.ActiveSelf);
+        Assert.True(again.GameObject.ActiveSelf);
         Assert.Equal([2, 1, 0, 5], Walk(scene, again, other, 4));
     }
 }
