@@ -109,6 +109,8 @@ internal static class Cloner
                 return map.TryGetValue(v, out var m) ? m : v;
             case string:
                 return v;
+            case Array arr when arr.Rank != 1:
+                return CopyGrid(arr, map);
             case Array arr:
             {
                 var et = arr.GetType().GetElementType()!;
@@ -127,6 +129,27 @@ internal static class Cloner
             default:
                 return v;
         }
+    }
+
+    // Grids (int[,], GameObject[,]) are copied whole; GetValue(int) only works on one-dimensional arrays.
+    private static Array CopyGrid(Array arr, Dictionary<object, object> map)
+    {
+        var copy = (Array)arr.Clone();
+        if (arr.GetType().GetElementType()!.IsValueType || arr.Length == 0)
+            return copy;
+        var index = new int[arr.Rank];
+        for (int n = 0; n < arr.Length; n++)
+        {
+            int rest = n;
+            for (int d = arr.Rank - 1; d >= 0; d--)
+            {
+                int len = arr.GetLength(d);
+                index[d] = arr.GetLowerBound(d) + rest % len;
+                rest /= len;
+            }
+            copy.SetValue(RemapElement(arr.GetValue(index), map), index);
+        }
+        return copy;
     }
 
     private static object? RemapElement(object? v, Dictionary<object, object> map) => v switch

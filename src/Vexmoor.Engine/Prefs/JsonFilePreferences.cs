@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Globalization;
 using System.Text;
 using System.Text.Json;
 
@@ -43,6 +45,7 @@ public sealed class JsonFilePreferences : MemoryPreferences
 
     private void Load()
     {
+        RemoveStaleTemporaries();
         if (!File.Exists(Path))
             return;
         byte[] bytes;
@@ -80,6 +83,46 @@ public sealed class JsonFilePreferences : MemoryPreferences
         {
             Values.Clear();
             MoveAside(e.Message);
+        }
+    }
+
+    /// <summary>A writer killed between writing its temporary file and the rename leaves that file
+    /// behind; remove the ones whose process (named in the file) no longer runs.</summary>
+    private void RemoveStaleTemporaries()
+    {
+        string dir = System.IO.Path.GetDirectoryName(Path)!;
+        if (!Directory.Exists(dir))
+            return;
+        string prefix = $".{System.IO.Path.GetFileName(Path)}.";
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(dir, prefix + "*.tmp"))
+            {
+                string rest = System.IO.Path.GetFileName(file)[prefix.Length..];
+                int dot = rest.IndexOf('.', StringComparison.Ordinal);
+                if (dot <= 0 || !int.TryParse(rest.AsSpan(0, dot), NumberStyles.None, CultureInfo.InvariantCulture, out int pid))
+                    continue;
+                if (pid == Environment.ProcessId || IsRunning(pid))
+                    continue;
+                File.Delete(file);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Leftovers are only clutter; never stop the game for them.
+        }
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var p = Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            return false;
         }
     }
 

@@ -9,6 +9,7 @@ public sealed class EventSystem
     private readonly Runtime _runtime;
     private readonly List<Canvas> _canvases = [];
     private readonly List<UiSelectable> _selectables = [];
+    private readonly List<UiSelectable> _navigable = [];
     private UiSelectable? _pressed;
 
     internal EventSystem(Runtime runtime) => _runtime = runtime;
@@ -31,8 +32,11 @@ public sealed class EventSystem
     {
         _canvases.Clear();
         _selectables.Clear();
-        foreach (var go in _runtime.Objects)
+        // Index loops: a foreach over the read-only list interfaces would box an enumerator every frame.
+        var objects = _runtime.Objects;
+        for (int i = 0; i < objects.Count; i++)
         {
+            var go = objects[i];
             if (!go.ActiveInHierarchy || go.Transform.Parent != null)
                 continue;
             var c = go.GetComponent<Canvas>();
@@ -74,9 +78,12 @@ public sealed class EventSystem
         var sel = go.GetComponent<UiSelectable>();
         if (sel != null && sel.Enabled)
             _selectables.Add(sel);
-        foreach (var child in t.Children)
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var child = t.GetChild(i);
             if (child.GameObject.ActiveSelf)
                 LayoutNode(child, rect, scale, a, sc);
+        }
     }
 
     /// <summary>Selectables from the last layout, in drawing order (later ones are on top).</summary>
@@ -153,7 +160,15 @@ public sealed class EventSystem
                 var list = Navigable();
                 if (list.Count == 0)
                     return;
-                int idx = CurrentSelected == null ? -1 : list.FindIndex(s => s.GameObject == CurrentSelected);
+                int idx = -1;
+                for (int i = 0; i < list.Count && CurrentSelected != null; i++)
+                {
+                    if (list[i].GameObject == CurrentSelected)
+                    {
+                        idx = i;
+                        break;
+                    }
+                }
                 idx = cmd == UiCommand.Next ? idx + 1 : (idx < 0 ? list.Count - 1 : idx - 1);
                 idx = ((idx % list.Count) + list.Count) % list.Count;
                 CurrentSelected = list[idx].GameObject;
@@ -168,7 +183,8 @@ public sealed class EventSystem
     /// <summary>Interactable selectables of the topmost canvas that has any (an open overlay takes the keys).</summary>
     private List<UiSelectable> Navigable()
     {
-        var list = new List<UiSelectable>();
+        var list = _navigable;
+        list.Clear();
         for (int ci = _canvases.Count - 1; ci >= 0 && list.Count == 0; ci--)
         {
             foreach (var s in _selectables)

@@ -7,8 +7,12 @@ public static class SceneList
 {
     public const string GameSceneName = "Game";
 
-    public static void RegisterAll(Runtime runtime)
+    /// <summary>Registers every scene. The content is read and checked here, once, so that a bad file
+    /// stops the start with its message; null reads it from beside the binary.</summary>
+    public static void RegisterAll(Runtime runtime, GameContent? content = null)
     {
-        runtime.Scenes.Register(GameSceneName, StandInScene.Build);
+        ArgumentNullException.ThrowIfNull(runtime);
+        content ??= GameContent.Load(GameContent.DefaultDirectory);
+        runtime.Scenes.Register(GameSceneName, rt => GameScene.Build(rt, content));
     }
 }

@@ -46,16 +46,20 @@ public sealed class AdManager : GameService<AdManager>, IUpdate
 
     public bool IsRewardedAdReady() => enableRewardedAd && !IsShowing;
 
-    protected override void OnServiceAwake()
+    protected override void ServiceAwake()
     {
         BuildBreakOverlay();
         BuildBanner();
     }
 
-    protected override void OnServiceDestroy()
+    protected override void OnDestroy()
     {
-        Destroy(_breakCanvas);
-        Destroy(_banner);
+        if (Instance == this)
+        {
+            Destroy(_breakCanvas);
+            Destroy(_banner);
+        }
+        base.OnDestroy();
     }
 
     protected override void OnEnable() => GameManager.GameStateChanged += GameManager_GameStateChanged;
@@ -64,7 +68,7 @@ public sealed class AdManager : GameService<AdManager>, IUpdate
 
     private void GameManager_GameStateChanged(GameState newState, GameState oldState)
     {
-        if (newState != GameState.GameOver || !IsServiceInstance)
+        if (newState != GameState.GameOver || Instance != this)
             return;
         GameOverCount++;
         if (enableInterstitial && gameOversPerInterstitial > 0 && GameOverCount % gameOversPerInterstitial == 0 && !IsShowing)
@@ -179,6 +183,6 @@ public sealed class AdManager : GameService<AdManager>, IUpdate
     public static void ResetStatics()
     {
         CompletedRewardedAdToEarnCoins = null;
-        ClearInstance();
+        ResetInstance();
     }
 }

@@ -25,7 +25,7 @@ public sealed class CharacterManager : GameService<CharacterManager>
 
     private int _current;
 
-    protected override void OnServiceAwake()
+    protected override void ServiceAwake()
     {
         if (characters.Count == 0)
         {
@@ -69,6 +69,6 @@ public sealed class CharacterManager : GameService<CharacterManager>
     public static void ResetStatics()
     {
         CurrentCharacterChanged = null;
-        ClearInstance();
+        ResetInstance();
     }
 }

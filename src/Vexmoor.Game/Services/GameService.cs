@@ -2,49 +2,34 @@ using Vexmoor.Engine;
 
 namespace Vexmoor;
 
-/// <summary>Base of the template services: the first instance stays and survives scene loads, a later
-/// duplicate destroys its own object. An instance left over from another runtime, or one already
-/// destroyed, no longer counts and is replaced.</summary>
+/// <summary>Base of the game template's services: the first instance stays and survives scene loads;
+/// a later duplicate destroys its own object at once. An instance left over from another runtime, or
+/// already destroyed, no longer counts and is replaced.</summary>
 public abstract class GameService<T> : Component where T : GameService<T>
 {
-    private static T? _instance;
+    public static T? Instance { get; private set; }
 
-    /// <summary>The live service, or null.</summary>
-    public static T? Instance => _instance.IsAlive() ? _instance : null;
-
-    /// <summary>The live service of the given runtime, or null (tests run several runtimes).</summary>
-    public static T? For(Runtime runtime) => Instance is { } i && i.Runtime == runtime ? i : null;
-
-    /// <summary>True on the instance that took the service's place; false on a duplicate.</summary>
-    protected bool IsServiceInstance => ReferenceEquals(_instance, this);
-
-    protected sealed override void Awake()
+    protected override void Awake()
     {
-        var current = _instance;
-        if (current != null && current != this && !current.IsDestroyed && current.Runtime == Runtime)
+        var current = Instance;
+        if (current.IsAlive() && current != this && current!.Runtime == Runtime)
         {
             Destroy(GameObject);
             return;
         }
-        _instance = (T)this;
+        Instance = (T)this;
         DontDestroyOnLoad(GameObject);
-        OnServiceAwake();
+        ServiceAwake();
     }
 
-    protected sealed override void OnDestroy()
+    /// <summary>The created step of the instance that stays.</summary>
+    protected virtual void ServiceAwake() { }
+
+    protected override void OnDestroy()
     {
-        if (ReferenceEquals(_instance, this))
-        {
-            OnServiceDestroy();
-            _instance = null;
-        }
+        if (Instance == this)
+            Instance = null;
     }
 
-    /// <summary>Runs once on the instance that becomes the service.</summary>
-    protected virtual void OnServiceAwake() { }
-
-    protected virtual void OnServiceDestroy() { }
-
-    /// <summary>Forgets the instance (test fixtures start every runtime clean).</summary>
-    public static void ClearInstance() => _instance = null;
+    internal static void ResetInstance() => Instance = null;
 }

@@ -54,18 +54,22 @@ public sealed class GameServicesManager : GameService<GameServicesManager>, IUpd
         Log.Info("Game services ready");
     }
 
-    protected override void OnServiceAwake()
+    protected override void ServiceAwake()
     {
         BuildLeaderboard();
         BuildAchievements();
         BuildToast();
     }
 
-    protected override void OnServiceDestroy()
+    protected override void OnDestroy()
     {
-        Destroy(_leaderboardCanvas);
-        Destroy(_achievementsCanvas);
-        Destroy(_toastCanvas);
+        if (Instance == this)
+        {
+            Destroy(_leaderboardCanvas);
+            Destroy(_achievementsCanvas);
+            Destroy(_toastCanvas);
+        }
+        base.OnDestroy();
     }
 
     protected override void OnEnable()
@@ -82,7 +86,7 @@ public sealed class GameServicesManager : GameService<GameServicesManager>, IUpd
 
     private void GameManager_GameStateChanged(GameState newState, GameState oldState)
     {
-        if (newState != GameState.GameOver || !IsServiceInstance)
+        if (newState != GameState.GameOver || Instance != this)
             return;
         var score = ScoreManager.Instance;
         if (score != null)
@@ -91,7 +95,7 @@ public sealed class GameServicesManager : GameService<GameServicesManager>, IUpd
 
     private void ScoreManager_ScoreUpdated(int newScore)
     {
-        if (IsServiceInstance)
+        if (Instance == this)
             CheckAchievements(newScore);
     }
 
@@ -335,6 +339,6 @@ public sealed class GameServicesManager : GameService<GameServicesManager>, IUpd
     public static void ResetStatics()
     {
         AchievementUnlocked = null;
-        ClearInstance();
+        ResetInstance();
     }
 }

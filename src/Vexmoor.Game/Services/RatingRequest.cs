@@ -36,14 +36,19 @@ public sealed class RatingRequest : GameService<RatingRequest>, IUpdate
     public int GamesPlayed => Prefs.GetInt(GamesPlayedKey, 0);
     public bool IsShowing => _canvas != null && _canvas.ActiveSelf;
 
-    protected override void OnServiceAwake()
+    protected override void ServiceAwake()
     {
         if (ReadDate(InstallTimestampKey) == null)
             WriteDate(InstallTimestampKey, Now);
         Build();
     }
 
-    protected override void OnServiceDestroy() => Destroy(_canvas);
+    protected override void OnDestroy()
+    {
+        if (Instance == this)
+            Destroy(_canvas);
+        base.OnDestroy();
+    }
 
     protected override void OnEnable() => GameManager.GameStateChanged += GameManager_GameStateChanged;
 
@@ -51,7 +56,7 @@ public sealed class RatingRequest : GameService<RatingRequest>, IUpdate
 
     private void GameManager_GameStateChanged(GameState newState, GameState oldState)
     {
-        if (newState != GameState.GameOver || !IsServiceInstance)
+        if (newState != GameState.GameOver || Instance != this)
             return;
         Prefs.SetInt(GamesPlayedKey, GamesPlayed + 1);
         if (ShouldRequest())

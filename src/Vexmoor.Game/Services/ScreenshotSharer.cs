@@ -29,7 +29,7 @@ public sealed class ScreenshotSharer : GameService<ScreenshotSharer>, IUpdate
 
     public bool IsRecording => _recording;
 
-    protected override void OnServiceAwake() => _ring = new Texture2D?[Math.Max(1, clipFrames)];
+    protected override void ServiceAwake() => _ring = new Texture2D?[Math.Max(1, clipFrames)];
 
     protected override void OnEnable()
     {
@@ -45,7 +45,7 @@ public sealed class ScreenshotSharer : GameService<ScreenshotSharer>, IUpdate
 
     private void GameManager_GameStateChanged(GameState newState, GameState oldState)
     {
-        if (!IsServiceInstance)
+        if (Instance != this)
             return;
         if (newState == GameState.Playing)
         {
@@ -64,7 +64,7 @@ public sealed class ScreenshotSharer : GameService<ScreenshotSharer>, IUpdate
 
     private void PlayerController_PlayerDied()
     {
-        if (!IsServiceInstance || disableSharing)
+        if (Instance != this || disableSharing)
             return;
         var shot = Runtime.Platform.CaptureFrame();
         if (shot != null)

@@ -1,0 +1,187 @@
+namespace Vexmoor;
+
+/// <summary>The game controller's scene-set values.</summary>
+public sealed class GameTuning
+{
+    public int shpereRadius = 120;
+    public int timerMultiplier = 60;
+    public int targetFrameRate = 60;
+    public int maxColor = 3;
+    public int stepSwitch = 8;
+    public HexagonRatio hexEasyProb = new();
+    public HazardRatio hazardEasyProb = new();
+    public HexagonRatio hexNormalProb = new();
+    public HazardRatio hazardNormalProb = new();
+    public HexagonRatio hexHardProb = new();
+    public HazardRatio hazardHardProb = new();
+}
+
+/// <summary>Clone counts of the pool, by type name.</summary>
+public sealed class PoolTuning
+{
+    public int defaultBufferAmount = 3;
+    public Dictionary<string, int> amountToBuffer = new(StringComparer.Ordinal);
+
+    public int CountFor(string typeName) => amountToBuffer.TryGetValue(typeName, out int n) ? n : defaultBufferAmount;
+}
+
+/// <summary>The data the game scene is built from, read from the content directory and checked as it
+/// is read: a bad file throws a <see cref="ContentException"/> naming the file, line and fault.
+/// tuning.json holds the sections "gameManager", "objectPool" and "coinManager". Still to come here:
+/// the boards of the level mode (their own files) and the chain's tile and hazard template values (a
+/// further section of tuning.json).</summary>
+public sealed class GameContent
+{
+    public const string TuningFileName = "tuning.json";
+
+    /// <summary>Lowest and highest radius of the chain's sphere.</summary>
+    public const int MinSphereRadius = 10;
+    public const int MaxSphereRadius = 1000;
+
+    private const int MaxWeight = 100_000;
+
+    public GameTuning Game { get; private set; } = new();
+    public PoolTuning Pool { get; private set; } = new();
+    public int InitialCoins { get; private set; }
+    public AppLinkSettings Links { get; private set; } = new();
+
+    /// <summary>Where the content was read from (null for content made in code).</summary>
+    public string? Directory { get; private set; }
+
+    /// <summary>The content beside the game's binary.</summary>
+    public static string DefaultDirectory => Path.Combine(AppContext.BaseDirectory, "content");
+
+    public static GameContent Load(string directory)
+    {
+        ArgumentNullException.ThrowIfNull(directory);
+        string path = Path.Combine(directory, TuningFileName);
+        if (!File.Exists(path))
+            throw new ContentException(path, 0, 0, "the file is missing");
+        var content = FromTuning(ContentReader.ParseFile(path));
+        content.Directory = directory;
+        return content;
+    }
+
+    /// <summary>Reads tuning text; <paramref name="fileName"/> names it in error messages.</summary>
+    public static GameContent FromTuningText(string json, string fileName = TuningFileName) =>
+        FromTuning(ContentReader.Parse(json, fileName));
+
+    private static GameContent FromTuning(ContentNode node)
+    {
+        var root = node.AsObject("the tuning file");
+        var content = new GameContent
+        {
+            Game = ReadGame(root.Object("gameManager")),
+            Pool = ReadPool(root.Object("objectPool")),
+        };
+        var coins = root.Object("coinManager");
+        content.InitialCoins = coins.Int("initialCoins", 0, 1_000_000_000);
+        coins.Finish();
+        if (root.Has("appLinks"))
+            content.Links = AppLinkSettings.Read(root.Object("appLinks"));
+        root.Finish();
+        return content;
+    }
+
+    private static GameTuning ReadGame(ContentObject o)
+    {
+        var g = new GameTuning
+        {
+            shpereRadius = o.Int("shpereRadius", MinSphereRadius, MaxSphereRadius),
+            timerMultiplier = o.Int("timerMultiplier", 1, 3600),
+            targetFrameRate = o.Int("targetFrameRate", -1, 1000),
+            maxColor = o.Int("maxColor", 1, 64),
+            stepSwitch = o.Int("stepSwitch", 1, 1000),
+            hexEasyProb = ReadHex(o, "hexEasyProb"),
+            hazardEasyProb = ReadHazard(o, "hazardEasyProb"),
+            hexNormalProb = ReadHex(o, "hexNormalProb"),
+            hazardNormalProb = ReadHazard(o, "hazardNormalProb"),
+            hexHardProb = ReadHex(o, "hexHardProb"),
+            hazardHardProb = ReadHazard(o, "hazardHardProb"),
+        };
+        if (g.targetFrameRate == 0)
+            throw o.Get("targetFrameRate").Error("targetFrameRate must be -1 (the platform's rate) or a positive rate, not 0");
+        o.Finish();
+        return g;
+    }
+
+    private static HexagonRatio ReadHex(ContentObject parent, string key)
+    {
+        var o = parent.Object(key);
+        var r = new HexagonRatio
+        {
+            Flat = o.Int("Flat", 0, MaxWeight),
+            Skew = o.Int("Skew", 0, MaxWeight),
+            FlatCenter = o.Int("FlatCenter", 0, MaxWeight),
+            SkewCenter = o.Int("SkewCenter", 0, MaxWeight),
+            Switch = o.Int("Switch", 0, MaxWeight),
+        };
+        o.Finish();
+        RequirePositive(o, key, r.ToArray());
+        return r;
+    }
+
+    private static HazardRatio ReadHazard(ContentObject parent, string key)
+    {
+        var o = parent.Object(key);
+        var r = new HazardRatio
+        {
+            Non = o.Int("Non", 0, MaxWeight),
+            Patrol = o.Int("Patrol", 0, MaxWeight),
+            ShortBar = o.Int("ShortBar", 0, MaxWeight),
+            LongBar = o.Int("LongBar", 0, MaxWeight),
+            Gun = o.Int("Gun", 0, MaxWeight),
+        };
+        o.Finish();
+        RequirePositive(o, key, r.ToArray());
+        return r;
+    }
+
+    // Every difficulty can be played, and each new chain tile draws from both of its pickers.
+    private static void RequirePositive(ContentObject o, string key, int[] weights)
+    {
+        if (!weights.Any(w => w > 0))
+            throw o.Error($"{key} needs at least one positive weight");
+    }
+
+    private static PoolTuning ReadPool(ContentObject o)
+    {
+        var p = new PoolTuning { defaultBufferAmount = o.Int("defaultBufferAmount", 0, 10_000) };
+        foreach (var (type, value) in o.Object("amountToBuffer").Members())
+        {
+            if (!ObjectPool.TypeNames.Contains(type))
+                throw value.Error($"\"{type}\" is no pool type (known: {string.Join(", ", ObjectPool.TypeNames)})");
+            p.amountToBuffer[type] = value.AsInt(type, 0, 10_000);
+        }
+        o.Finish();
+        return p;
+    }
+
+    /// <summary>Copies the controller's scene-set values (own copies of the records).</summary>
+    public void ApplyTo(GameManager gm)
+    {
+        ArgumentNullException.ThrowIfNull(gm);
+        var g = Game;
+        gm.shpereRadius = g.shpereRadius;
+        gm.timerMultiplier = g.timerMultiplier;
+        gm.targetFrameRate = g.targetFrameRate;
+        gm.maxColor = g.maxColor;
+        gm.stepSwitch = g.stepSwitch;
+        gm.hexEasyProb = Copy(g.hexEasyProb);
+        gm.hazardEasyProb = Copy(g.hazardEasyProb);
+        gm.hexNormalProb = Copy(g.hexNormalProb);
+        gm.hazardNormalProb = Copy(g.hazardNormalProb);
+        gm.hexHardProb = Copy(g.hexHardProb);
+        gm.hazardHardProb = Copy(g.hazardHardProb);
+    }
+
+    private static HexagonRatio Copy(HexagonRatio r) => new()
+    {
+        Flat = r.Flat, Skew = r.Skew, FlatCenter = r.FlatCenter, SkewCenter = r.SkewCenter, Switch = r.Switch,
+    };
+
+    private static HazardRatio Copy(HazardRatio r) => new()
+    {
+        Non = r.Non, Patrol = r.Patrol, ShortBar = r.ShortBar, LongBar = r.LongBar, Gun = r.Gun,
+    };
+}

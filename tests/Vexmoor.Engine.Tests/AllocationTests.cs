@@ -1,0 +1,79 @@
+using System.Collections;
+using System.Numerics;
+
+namespace Vexmoor.Engine.Tests;
+
+/// <summary>The frame loop allocates nothing per frame in steady state. Counts bytes, not time.</summary>
+public class AllocationTests
+{
+    private sealed class Busy : Component, IUpdate, ILateUpdate, IFixedUpdate
+    {
+        public int Calls;
+        public void Update() => Calls++;
+        public void LateUpdate() => Calls++;
+        public void FixedUpdate() => Calls++;
+    }
+
+    private sealed class Ticker : Component
+    {
+        private static readonly WaitForSeconds Tenth = new(0.1f);
+        public int Resumed;
+
+        public IEnumerator Seconds()
+        {
+            while (true)
+            {
+                yield return Tenth;
+                Resumed++;
+            }
+        }
+
+        public IEnumerator Frames()
+        {
+            while (true)
+            {
+                yield return null;
+                Resumed++;
+            }
+        }
+    }
+
+    internal static Runtime BuildScene(int components)
+    {
+        var rt = new Runtime();
+        for (int i = 0; i < components; i++)
+            new GameObject(rt, "busy").AddComponent<Busy>();
+        var canvas = new GameObject(rt, "canvas");
+        canvas.AddComponent<Canvas>();
+        canvas.AddComponent<UiRect>(r => r.Stretch());
+        for (int i = 0; i < 4; i++)
+        {
+            var b = new GameObject(rt, "button", canvas.Transform);
+            b.AddComponent<UiRect>(r => r.Offset = new Vector2(0, i * 80 - 160));
+            b.AddComponent<UiButton>().Clicked += () => { };
+            new GameObject(rt, "label", b.Transform).AddComponent<UiText>();
+        }
+        return rt;
+    }
+
+    [Fact]
+    public void A_steady_frame_allocates_nothing()
+    {
+        var rt = BuildScene(1000);
+        var ticker = new GameObject(rt, "ticker").AddComponent<Ticker>();
+        ticker.StartRoutine(ticker.Seconds());
+        ticker.StartRoutine(ticker.Frames());
+        // The pointer rests on a button, so hover is worked out every frame.
+        rt.Input.MousePosition = new Vector2(640, 360 + 160);
+        rt.Run(200, 1 / 60f); // warm-up: starts, list flushes, first calls
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        rt.Run(1000, 1 / 60f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.True(ticker.Resumed > 1000); // the routines did run
+        Assert.True(rt.EventSystem.PointerOverUi);
+        Assert.Equal(4, rt.EventSystem.Selectables.Count);
+    }
+}
