@@ -8,6 +8,7 @@ namespace Vexmoor;
 /// advertisement is a short "reward break": an overlay counts down a few seconds and then pays its
 /// reward through <see cref="CompletedRewardedAdToEarnCoins"/>. Skipping the break pays nothing.
 /// Interstitial breaks (every few game overs) and the banner strip are off by default.</summary>
+[ExecutionOrder(-100)]
 public sealed class AdManager : GameService<AdManager>, IUpdate
 {
     /// <summary>Raised when a rewarded break for coins ran to its end.</summary>

@@ -4,6 +4,7 @@ namespace Vexmoor;
 
 /// <summary>The game's web pages: the store page (for rating) and two community pages. Only absolute
 /// https addresses are opened, and only through the platform's browser call.</summary>
+[ExecutionOrder(-100)]
 public sealed class AppLinks : GameService<AppLinks>
 {
     public string storePageUrl = "https://vexmoor.example/store";

@@ -4,6 +4,7 @@ namespace Vexmoor;
 
 /// <summary>The character selection service: the ball skins (template models tagged "Character"),
 /// the chosen one kept under "TAMRO_CURRENT_CHARACTER", and an event when the choice changes.</summary>
+[ExecutionOrder(-100)]
 public sealed class CharacterManager : GameService<CharacterManager>
 {
     public const string CurrentCharacterKey = "TAMRO_CURRENT_CHARACTER";

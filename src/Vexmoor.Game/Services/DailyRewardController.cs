@@ -6,6 +6,7 @@ namespace Vexmoor;
 /// <summary>The daily reward service: a reward is due when the stored next-reward time has passed
 /// (or none is stored). The time is kept under "TAMRO_NEXT_DAILY_REWARD_TIME" as the decimal text of
 /// the date's 64-bit serialised form. Dates come from the platform calendar only.</summary>
+[ExecutionOrder(-100)]
 public sealed class DailyRewardController : GameService<DailyRewardController>
 {
     public const string NextRewardTimeKey = "TAMRO_NEXT_DAILY_REWARD_TIME";

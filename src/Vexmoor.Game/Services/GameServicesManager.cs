@@ -15,6 +15,7 @@ public sealed record Achievement(string Id, string Title, string Description, in
 /// their dates) and a few score achievements, both kept in the preferences, each with its own screen.
 /// They initialise on first use; the score is reported at every game over and achievements unlock as
 /// the score changes.</summary>
+[ExecutionOrder(-100)]
 public sealed class GameServicesManager : GameService<GameServicesManager>, IUpdate
 {
     public const string LeaderboardKeyPrefix = "VEXMOOR_LEADERBOARD";

@@ -7,6 +7,7 @@ namespace Vexmoor;
 /// <summary>Asks the player, now and then, to rate the game: after a few games, and not again until
 /// more games and some days have passed; never again once the player chose to rate. Counts games in
 /// "TAMRO_GAMES_PLAYED" and remembers the install and the last request.</summary>
+[ExecutionOrder(-100)]
 public sealed class RatingRequest : GameService<RatingRequest>, IUpdate
 {
     public const string GamesPlayedKey = "TAMRO_GAMES_PLAYED";

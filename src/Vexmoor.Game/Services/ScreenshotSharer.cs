@@ -6,6 +6,7 @@ namespace Vexmoor;
 /// <summary>Screenshot sharing: while a game is playing it keeps the last few frames (a short clip, a
 /// few per second, only where a window draws them); when a ball dies it takes a screenshot. The share
 /// screen shows both and saves the picture to the pictures folder.</summary>
+[ExecutionOrder(-100)]
 public sealed class ScreenshotSharer : GameService<ScreenshotSharer>, IUpdate
 {
     public bool disableSharing;
