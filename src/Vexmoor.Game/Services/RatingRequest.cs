@@ -133,7 +133,7 @@ public sealed class RatingRequest : GameService<RatingRequest>, IUpdate
         var panel = Ui.Panel(rt, "Panel", canvas.Transform, Vector2.Zero, new Vector2(560, 300)).Transform;
         Ui.Label(rt, "Heading", panel, "ENJOYING VEXMOOR?", 40, new Vector2(0, -92), new Vector2(520, 56), UiTheme.Accent, bold: true);
         Ui.Label(rt, "Message", panel, "A rating on the store page helps a lot.", 24, new Vector2(0, -30), new Vector2(520, 40), UiTheme.TextDim);
-        var rate = Ui.Button(rt, "RateBtn", panel, "RATE NOW", new Vector2(-120, 70), new Vector2(210, 60), Rate, ButtonStyle.Primary);
+        var rate = Ui.Button(rt, "RateNowBtn", panel, "RATE NOW", new Vector2(-120, 70), new Vector2(210, 60), Rate, ButtonStyle.Primary);
         Ui.Button(rt, "LaterBtn", panel, "LATER", new Vector2(120, 70), new Vector2(210, 60), Later);
         canvas.AddComponent<ModalOverlay>(m =>
         {
