@@ -158,7 +158,6 @@ public static class ScreenBuilder
             parts.ModeScores[m] = Ui.Label(rt, "Score", b.Transform, "0", 34, new Vector2(0, 50), new Vector2(200, 40),
                 primary ? UiTheme.TextOnAccent : UiTheme.Accent, bold: true);
         }
-        modes.AddComponent<SelectOnEnable>(s => s.target = modes.Transform.GetChild(0).GameObject);
         parts.Modes = modes;
 
         // Watch for coins: on the start screen at launch, on the game-over screen and in the continue offer.

@@ -133,6 +133,19 @@ public class UIManager : Component, IUpdate
             ShowWatchForCoinsBtn();
             ShowDailyRewardBtn();
         }
+        SelectModeButton();
+    }
+
+    /// <summary>Gives the difficulty button of the current difficulty the selection, so Enter plays
+    /// (again) at once.</summary>
+    private void SelectModeButton()
+    {
+        if (modeBtns == null || !modeBtns.ActiveInHierarchy)
+            return;
+        int mode = GameManager.gameMode is >= 0 and <= 2 ? GameManager.gameMode : 0;
+        var button = modeBtns.Transform.Find("Mode" + mode.ToString(CultureInfo.InvariantCulture) + "Btn");
+        if (button != null && button.GameObject.ActiveInHierarchy)
+            Runtime.EventSystem.SetSelected(button.GameObject);
     }
 
     public void ShowGameUI()
@@ -162,6 +175,7 @@ public class UIManager : Component, IUpdate
         ShowDailyRewardBtn();
         shareBtn?.SetActive(true);
         ShowWatchForCoinsBtn();
+        SelectModeButton();
     }
 
     /// <summary>Shows the watch button with its pop-in. It shows whether or not a break is ready right
@@ -370,6 +384,7 @@ public class UIManager : Component, IUpdate
     {
         settingsUI?.SetActive(false);
         modeBtns?.SetActive(true);
+        SelectModeButton();
     }
 
     public void ToggleSound()

@@ -41,6 +41,7 @@ public class ScreenFlowTests
         Assert.False(s.Shown("ContinueBtns"));
         Assert.False(s.Shown("Title"));
         Assert.Equal("1", s.UI.scoreMode1!.Text);
+        Assert.Equal("Mode1Btn", Selected(s)); // Enter plays the same difficulty again
 
         var oldUi = s.UI;
         s.Press("Mode2Btn");
@@ -280,5 +281,30 @@ public class ScreenFlowTests
         Assert.NotEqual(1f, s.UI.score!.GetComponent<UiRect>()!.Scale);
         s.Run(5);
         Assert.Equal("2", s.UI.score.Text);
+    }
+
+    [Fact]
+    public void The_keyboard_alone_picks_a_difficulty_and_answers_the_continue_offer()
+    {
+        var s = ScreensScene.Create();
+        void Key(UiCommand c)
+        {
+            s.Runtime.Input.PushCommand(c);
+            s.Run(1);
+        }
+
+        Key(UiCommand.Right);
+        Key(UiCommand.Right);
+        Assert.Equal("Mode2Btn", Selected(s));
+        Key(UiCommand.Left);
+        Key(UiCommand.Submit);
+        Assert.Equal(1, GameManager.gameMode);
+        Assert.Equal(GameState.Playing, ScreensScene.Game.GameState);
+
+        s.RunSeconds(31.5f); // the offer has popped in
+        Key(UiCommand.Down);
+        Assert.Equal("NoThanksBtn", Selected(s));
+        Key(UiCommand.Submit);
+        Assert.Equal(GameState.GameOver, ScreensScene.Game.GameState);
     }
 }
