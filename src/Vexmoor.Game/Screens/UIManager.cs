@@ -190,8 +190,9 @@ public class UIManager : Component, IUpdate
 
     public void ShowDailyRewardBtn()
     {
+        // A scene without the daily reward service counts as disabled: the button could not pay.
         var daily = DailyRewardController.Instance;
-        if (daily == null || !daily.disable)
+        if (daily != null && !daily.disable)
             dailyRewardBtn?.SetActive(true);
     }
 
