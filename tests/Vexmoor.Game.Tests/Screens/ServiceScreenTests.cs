@@ -49,6 +49,22 @@ public class DailyRewardTests
     }
 
     [Fact]
+    public void A_disabled_daily_reward_shows_no_button_on_any_screen()
+    {
+        var s = ScreensScene.Create();
+        DailyRewardController.Instance!.disable = true;
+        s.UI.Reset();
+        s.UI.ShowStartUI();
+        s.Run(1);
+        Assert.False(s.Shown("DailyRewardBtn"));
+        s.Press("Mode0Btn");
+        ScreensScene.Game.GameOver();
+        s.Run(1);
+        Assert.False(s.Shown("DailyRewardBtn"));
+        Assert.True(s.Shown("ModeBtns"));
+    }
+
+    [Fact]
     public void Daily_rewards_are_20_to_50_in_steps_of_5_and_every_step_comes_up()
     {
         var s = ScreensScene.Create();
