@@ -307,4 +307,21 @@ public class ScreenFlowTests
         Key(UiCommand.Submit);
         Assert.Equal(GameState.GameOver, ScreensScene.Game.GameState);
     }
+
+    [Fact]
+    public void In_the_real_game_scene_Extras_loads_the_next_scene_of_the_build_list()
+    {
+        GameStatics.Reset();
+        var rt = new Runtime(new RuntimeOptions { Seed = 3 }) { RethrowExceptions = true };
+        SceneList.RegisterAll(rt);
+        rt.Scenes.LoadScene(SceneList.GameSceneName);
+        rt.Run(3, 1f / 60f);
+        var extras = rt.Objects.First(o => o.Name == "ExtrasBtn").GetComponent<UiButton>()!;
+        Assert.True(extras.GameObject.ActiveInHierarchy);
+        extras.Press();
+        rt.Run(3, 1f / 60f);
+        Assert.Equal(1, rt.Scenes.ActiveScene!.BuildIndex);
+        Assert.Null(rt.FindFirst<UIManager>());
+        Assert.Equal(0, rt.ExceptionCount);
+    }
 }
