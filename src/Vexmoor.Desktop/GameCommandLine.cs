@@ -21,6 +21,8 @@ internal sealed record GameOptions
     public int? MaxFps { get; init; }
     /// <summary>Show the renderer's test card instead of the game.</summary>
     public bool TestCard { get; init; }
+    /// <summary>A folder of the player's own boards, played instead of the game's.</summary>
+    public string? LevelsDirectory { get; init; }
 }
 
 /// <summary>The game's options, all in one place: to add one, declare it below, add it to
@@ -41,13 +43,14 @@ internal static class GameCommandLine
     private static readonly Option<int> Height = AtLeast(WholeNumber(new Option<int>("--height") { Description = "Window height in pixels", HelpName = "PIXELS", DefaultValueFactory = _ => 720 }), 120);
     private static readonly Option<bool> NoMsaa = new("--no-msaa") { Description = "Draw without 4x multisampling (faster on software GL)" };
     private static readonly Option<bool> TestCard = new("--test-card") { Description = "Show the renderer's test card (lit planet, tile, red ball at +x, yellow at -x) instead of the game" };
+    private static readonly Option<string?> Levels = new("--levels") { Description = "Play your own boards from this folder (see content/boards/README.md)", HelpName = "DIR" };
     private static readonly Option<int?> MaxFps = NotNegative(WholeNumber(new Option<int?>("--max-fps") { Description = "Frame cap overriding the game's (0: no cap)", HelpName = "N" }));
 
     private static RootCommand Build()
     {
         var root = new RootCommand($"{GameInfo.Title}: tilt the board, roll the balls.")
         {
-            Headless, Frames, Seed, Prefs, Scene, Screenshot, Stats, Fullscreen, Width, Height, NoMsaa, MaxFps, TestCard,
+            Headless, Frames, Seed, Prefs, Scene, Screenshot, Stats, Fullscreen, Width, Height, NoMsaa, MaxFps, TestCard, Levels,
         };
         return root;
     }
@@ -67,6 +70,7 @@ internal static class GameCommandLine
         Msaa = !r.GetValue(NoMsaa),
         MaxFps = r.GetValue(MaxFps),
         TestCard = r.GetValue(TestCard),
+        LevelsDirectory = r.GetValue(Levels),
     };
 
     /// <summary>Parses the arguments. Returns the options to run with, or an exit code when the run

@@ -67,14 +67,19 @@ internal sealed class GameSession : IDisposable
         }
         try
         {
-            SceneList.RegisterAll(runtime);
+            GameContent content = o.LevelsDirectory == null
+                ? GameContent.Load(GameContent.DefaultDirectory)
+                : GameContent.Load(GameContent.DefaultDirectory, o.LevelsDirectory);
+            SceneList.RegisterAll(runtime, content);
         }
         catch (ContentException e)
         {
+            // Faulty content is the player's to mend (their own boards) or a broken install: say what
+            // and where, without a stack trace, and stop as a bad input does.
             log.Error(e.Message);
             error.WriteLine($"The game's content is faulty: {e.Message}");
             session.Dispose();
-            exitCode = 1;
+            exitCode = GameCommandLine.UsageExitCode;
             return null;
         }
         var scenes = runtime.Scenes.BuildList;
