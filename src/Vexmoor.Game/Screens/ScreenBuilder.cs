@@ -106,8 +106,8 @@ public static class ScreenBuilder
         });
         parts.Header = header;
         var ht = header.Transform;
-        Ui.Label(rt, "BestCaption", ht, "BEST", 20, new Vector2(40, 0), new Vector2(80, 40), UiTheme.TextDim, TextAlign.Left, true, 0f);
-        parts.BestScore = Ui.Label(rt, "BestScore", ht, "0", 34, new Vector2(140, 0), new Vector2(140, 50), UiTheme.Accent, TextAlign.Left, true, 0f);
+        Ui.Label(rt, "BestCaption", ht, "BEST", 20, new Vector2(72, 0), new Vector2(80, 40), UiTheme.TextDim, TextAlign.Left, true, 0f);
+        parts.BestScore = Ui.Label(rt, "BestScore", ht, "0", 34, new Vector2(200, 0), new Vector2(140, 50), UiTheme.Accent, TextAlign.Left, true, 0f);
         var daily = Ui.Button(rt, "DailyRewardBtn", ht, "GRAB YOUR REWARD!", Vector2.Zero, new Vector2(380, 50),
             op(u => u.GrabDailyReward()), ButtonStyle.Primary, 22);
         daily.GameObject.AddComponent<AnimationController>(a =>
@@ -118,8 +118,8 @@ public static class ScreenBuilder
         });
         parts.DailyBtn = daily.GameObject;
         parts.DailyText = Ui.Caption(daily);
-        Ui.Image(rt, "CoinIcon", ht, UiArt.Coin, new Vector2(-200, 0), new Vector2(38, 38), 1f);
-        parts.CoinText = Ui.Label(rt, "CoinText", ht, "0", 32, new Vector2(-110, 0), new Vector2(140, 50), UiTheme.Text, TextAlign.Left, true, 1f);
+        Ui.Image(rt, "CoinIcon", ht, UiArt.Coin, new Vector2(-236, 0), new Vector2(38, 38), 1f);
+        parts.CoinText = Ui.Label(rt, "CoinText", ht, "0", 32, new Vector2(-138, 0), new Vector2(140, 50), UiTheme.Text, TextAlign.Left, true, 1f);
         var watch2 = Ui.Button(rt, "WatchRewardedAdBtn2", ht, "+", new Vector2(-40, 0), new Vector2(46, 46),
             op(u => u.WatchRewardedAd()), ButtonStyle.Primary, 30, 1f);
         parts.WatchBtn2 = watch2.GameObject;
@@ -149,10 +149,10 @@ public static class ScreenBuilder
         for (int m = 0; m < 3; m++)
         {
             var b = Ui.Button(rt, "Mode" + m + "Btn", modes.Transform, ModeNames[m], new Vector2(-325 + 325 * m, 0),
-                new Vector2(295, 160), op(u => u.StartGame()), m == 0 ? ButtonStyle.Primary : ButtonStyle.Normal, 40);
+                new Vector2(295, 160), op(u => u.StartGame()), ButtonStyle.Normal, 40);
             var caption = Ui.Caption(b);
             caption.GetComponent<UiRect>()!.Offset = new Vector2(0, -34);
-            bool primary = m == 0;
+            const bool primary = false;
             Ui.Label(rt, "BestCaption", b.Transform, "BEST", 18, new Vector2(0, 18), new Vector2(200, 26),
                 primary ? UiTheme.TextOnAccent.WithAlpha(0.7f) : UiTheme.TextDim, bold: true);
             parts.ModeScores[m] = Ui.Label(rt, "Score", b.Transform, "0", 34, new Vector2(0, 50), new Vector2(200, 40),
@@ -194,7 +194,7 @@ public static class ScreenBuilder
         timerPanel.GameObject.SetActive(false);
 
         // The continue offer.
-        var offer = Ui.Panel(rt, "ContinueBtns", root, new Vector2(0, -20), new Vector2(580, 300));
+        var offer = Ui.Panel(rt, "ContinueBtns", root, new Vector2(0, 0), new Vector2(580, 290));
         Ui.Label(rt, "Heading", offer.Transform, "TIME'S UP!", 52, new Vector2(0, -100), new Vector2(540, 64), UiTheme.Accent, bold: true);
         Ui.Label(rt, "Message", offer.Transform, "Keep rolling on this board for " + UIManager.ContinueCost + " coins?", 24,
             new Vector2(0, -45), new Vector2(540, 36), UiTheme.TextDim);

@@ -175,6 +175,8 @@ public class UIManager : Component, IUpdate
         ShowDailyRewardBtn();
         shareBtn?.SetActive(true);
         ShowWatchForCoinsBtn();
+        // The countdown has ended; its panel comes back with the next game.
+        timerText?.Transform.Parent?.GameObject.SetActive(false);
         SelectModeButton();
     }
 
@@ -469,7 +471,7 @@ public class UIManager : Component, IUpdate
         if (services.IsInitialized)
             services.ShowLeaderboardUI();
         else
-            services.Initialize();
+            services.Initialize(announce: true);
     }
 
     public void ShowAchievementsUI()
@@ -480,7 +482,7 @@ public class UIManager : Component, IUpdate
         if (services.IsInitialized)
             services.ShowAchievementsUI();
         else
-            services.Initialize();
+            services.Initialize(announce: true);
     }
 
     public void ShowShareUI()

@@ -6,8 +6,8 @@ namespace Vexmoor;
 /// <summary>The look of every screen: dark translucent panels, one warm accent, large readable text.</summary>
 public static class UiTheme
 {
-    public static readonly Color Backdrop = new(0.02f, 0.03f, 0.07f, 0.72f);
-    public static readonly Color Panel = new(0.07f, 0.09f, 0.16f, 0.90f);
+    public static readonly Color Backdrop = new(0.02f, 0.03f, 0.07f, 0.80f);
+    public static readonly Color Panel = new(0.07f, 0.09f, 0.16f, 0.97f);
     public static readonly Color PanelLight = new(0.12f, 0.15f, 0.25f, 0.92f);
     public static readonly Color Outline = new(1f, 1f, 1f, 0.10f);
     public static readonly Color Accent = new(1.00f, 0.71f, 0.28f);
@@ -114,7 +114,8 @@ public static class Ui
         go.AddComponent<UiPanel>(p =>
         {
             p.CornerRadius = MathF.Min(16f, size.Y / 2f);
-            p.Color = Base(style);
+            // The renderer tints a button's panel with the button's state colour.
+            p.Color = Color.White;
             p.OutlineColor = style == ButtonStyle.Primary ? UiTheme.AccentLight.WithAlpha(0.6f) : UiTheme.Outline;
             p.OutlineWidth = 1.5f;
         });
@@ -143,9 +144,6 @@ public static class Ui
         b.NormalColor = Base(style);
         b.HighlightColor = style == ButtonStyle.Primary ? UiTheme.AccentLight : UiTheme.ButtonHighlight;
         b.PressedColor = style == ButtonStyle.Primary ? UiTheme.AccentDark : UiTheme.ButtonPressed;
-        var panel = b.GetComponent<UiPanel>();
-        if (panel != null)
-            panel.Color = b.NormalColor;
         var caption = b.GameObject.Transform.Find("Text")?.GameObject.GetComponent<UiText>();
         if (caption != null)
             caption.Color = style == ButtonStyle.Primary ? UiTheme.TextOnAccent : UiTheme.Text;

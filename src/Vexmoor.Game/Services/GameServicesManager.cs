@@ -46,13 +46,16 @@ public sealed class GameServicesManager : GameService<GameServicesManager>, IUpd
 
     public bool IsInitialized { get; private set; }
 
-    /// <summary>Prepares the services (on the desktop: nothing to sign in to, the data is local).</summary>
-    public void Initialize()
+    /// <summary>Prepares the services (on the desktop: nothing to sign in to, the data is local).
+    /// Started by the player's button, it says so, since that press opens nothing yet.</summary>
+    public void Initialize(bool announce = false)
     {
         if (IsInitialized)
             return;
         IsInitialized = true;
         Log.Info("Game services ready");
+        if (announce)
+            ShowToast("LEADERBOARD AND ACHIEVEMENTS READY");
     }
 
     protected override void ServiceAwake()
@@ -328,10 +331,10 @@ public sealed class GameServicesManager : GameService<GameServicesManager>, IUpd
         var rt = Runtime;
         var canvas = Ui.Canvas(rt, "AchievementToast", 50);
         DontDestroyOnLoad(canvas);
-        var pill = Ui.Panel(rt, "Toast", canvas.Transform, new Vector2(0, -70), new Vector2(620, 56), UiTheme.Panel, 28f, 0.5f, 1f);
+        var pill = Ui.Panel(rt, "Toast", canvas.Transform, new Vector2(290, 112), new Vector2(540, 52), UiTheme.Panel, 26f, 0f, 0f);
         pill.OutlineColor = UiTheme.Accent;
         pill.GameObject.AddComponent<AnimationController>();
-        _toastText = Ui.Label(rt, "Text", pill.Transform, "", 22, Vector2.Zero, new Vector2(600, 50), UiTheme.Accent, bold: true);
+        _toastText = Ui.Label(rt, "Text", pill.Transform, "", 20, Vector2.Zero, new Vector2(520, 48), UiTheme.Accent, bold: true);
         canvas.SetActive(false);
         _toastCanvas = canvas;
     }
