@@ -7,7 +7,7 @@ namespace Vexmoor;
 public static class UiTheme
 {
     public static readonly Color Backdrop = new(0.02f, 0.03f, 0.07f, 0.80f);
-    public static readonly Color Panel = new(0.07f, 0.09f, 0.16f, 0.97f);
+    public static readonly Color Panel = new(0.07f, 0.09f, 0.16f, 1f);
     public static readonly Color PanelLight = new(0.12f, 0.15f, 0.25f, 0.92f);
     public static readonly Color Outline = new(1f, 1f, 1f, 0.10f);
     public static readonly Color Accent = new(1.00f, 0.71f, 0.28f);

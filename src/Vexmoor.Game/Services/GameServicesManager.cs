@@ -192,6 +192,7 @@ public sealed class GameServicesManager : GameService<GameServicesManager>, IUpd
     {
         _boardMode = GameManager.gameMode is >= 0 and <= 2 ? GameManager.gameMode : 0;
         FillLeaderboard();
+        HideToast();
         _leaderboardCanvas?.SetActive(true);
     }
 
@@ -200,6 +201,7 @@ public sealed class GameServicesManager : GameService<GameServicesManager>, IUpd
     public void ShowAchievementsUI()
     {
         FillAchievements();
+        HideToast();
         _achievementsCanvas?.SetActive(true);
     }
 
@@ -259,6 +261,12 @@ public sealed class GameServicesManager : GameService<GameServicesManager>, IUpd
         _toastLeft = 2.5f;
         _toastCanvas.SetActive(true);
         _toastCanvas.Transform.GetChild(0).GameObject.GetComponent<AnimationController>()?.SetTrigger("activate");
+    }
+
+    private void HideToast()
+    {
+        _toastLeft = 0f;
+        _toastCanvas?.SetActive(false);
     }
 
     public void Update()
