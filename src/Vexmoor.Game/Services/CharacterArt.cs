@@ -210,9 +210,9 @@ public static class CharacterArt
         var n = new Vector3(nx, ny, nz);
         Color surface = Surface(skin, n, x / R, y / R);
         float diffuse = MathF.Max(0f, Vector3.Dot(n, light));
-        float spec = MathF.Pow(MathF.Max(0f, Vector3.Dot(Vector3.Normalize(light + Vector3.UnitZ), n)), 40f);
+        float shine = MathF.Pow(MathF.Max(0f, Vector3.Dot(Vector3.Normalize(light + Vector3.UnitZ), n)), 40f);
         var lit = surface * (0.35f + 0.7f * diffuse);
-        lit = Color.Lerp(lit, Color.White, spec * 0.8f);
+        lit = Color.Lerp(lit, Color.White, shine * 0.8f);
         // Soft edge against the background.
         float edgeAlpha = Math.Clamp((R - MathF.Sqrt(rr)) * 60f, 0f, 1f);
         return lit with { A = edgeAlpha };
