@@ -18,6 +18,9 @@ public sealed class BoardBuildOptions
     public float CupDepth = 3f;
     public float CupWallThickness = 0.25f;
     public float CupBottomThickness = 0.5f;
+    /// <summary>Friction of the floor, walls, rim and cups. Low, so a spinning ball that hits a wall or
+    /// the rim at full tilt cannot climb it on its own spin.</summary>
+    public float Friction = 0.05f;
     /// <summary>Ball starts are this far above the floor top (the ball's radius).</summary>
     public float BallRadius = 0.5f;
 
@@ -26,12 +29,17 @@ public sealed class BoardBuildOptions
     /// <summary>Layer of the cups and hole triggers: every ball collides with it.</summary>
     public int CupLayer;
 
+    /// <summary>Row whose last cell has no rim on its +x side: the board's gate onto the chain. -1: none.</summary>
+    public int GateRow = -1;
+
     /// <summary>Adds the hole's behaviour to its trigger object (child 2 of the hole assembly).</summary>
     public Action<GameObject>? SetUpHoleTrigger;
 
     public Color FloorColor = new(0.86f, 0.74f, 0.52f);
     public Color FloorColorAlt = new(0.80f, 0.68f, 0.47f);
     public Color StartColor = new(0.62f, 0.80f, 0.60f);
+    /// <summary>The gate cell and the posts either side of its opening.</summary>
+    public Color GateColor = new(0.42f, 0.80f, 0.86f);
     public Color WallColor = new(0.42f, 0.33f, 0.30f);
     public Color RimColor = new(0.55f, 0.43f, 0.36f);
     public Color CupColor = new(0.07f, 0.06f, 0.09f);
@@ -82,7 +90,7 @@ public static class BoardBuilder
         // Floor: every cell but holes and the void, merged into rectangles so the opening of each hole
         // is a real gap between colliders.
         foreach (var r in Rectangles(board, (c, w) => c is BoardCell.Floor or BoardCell.Start or BoardCell.Wall))
-            AddBox(root, RectCentre(board, r, s, -o.FloorThickness / 2), new Vector3(r.Cols * s, o.FloorThickness, r.Rows * s));
+            AddBox(root, RectCentre(board, r, s, -o.FloorThickness / 2), new Vector3(r.Cols * s, o.FloorThickness, r.Rows * s), o.Friction);
         for (int row = 0; row < board.Height; row++)
         {
             for (int col = 0; col < board.Width; col++)
@@ -90,7 +98,9 @@ public static class BoardBuilder
                 var cell = board[col, row];
                 if (cell is BoardCell.Void or BoardCell.Hole)
                     continue;
-                var colour = cell == BoardCell.Start ? o.StartColor : (col + row) % 2 == 0 ? o.FloorColor : o.FloorColorAlt;
+                var colour = cell == BoardCell.Start ? o.StartColor
+                    : IsGate(board, o, col, row) ? o.GateColor
+                    : (col + row) % 2 == 0 ? o.FloorColor : o.FloorColorAlt;
                 mesh.AddBox(CellCentre(board, col, row, s) + new Vector3(0, -o.FloorThickness / 2, 0), new Vector3(s, o.FloorThickness, s), colour);
             }
         }
@@ -100,15 +110,29 @@ public static class BoardBuilder
         {
             var c = RectCentre(board, r, s, o.WallHeight / 2);
             var size = new Vector3(r.Cols * s, o.WallHeight, r.Rows * s);
-            AddBox(root, c, size);
+            AddBox(root, c, size, o.Friction);
             mesh.AddBox(c, size, o.WallColor);
         }
 
         // Rim: along every edge of the board that faces the void or the outside.
         foreach (var (c, size) in RimSegments(board, o))
         {
-            AddBox(root, c, size);
+            AddBox(root, c, size, o.Friction);
             mesh.AddBox(c, size, o.RimColor);
+        }
+
+        // Two posts mark the gate from afar; they stand on the rim line, clear of the opening.
+        if (IsGate(board, o, board.Width - 1, o.GateRow))
+        {
+            var gate = CellCentre(board, board.Width - 1, o.GateRow, s);
+            float px = gate.X + s / 2 - o.RimThickness / 2, post = o.RimHeight * 1.6f;
+            foreach (float side in new[] { -1f, 1f })
+            {
+                var c = new Vector3(px, post / 2, gate.Z + side * (s / 2 - o.RimThickness / 2));
+                var size = new Vector3(o.RimThickness, post, o.RimThickness);
+                AddBox(root, c, size, o.Friction);
+                mesh.AddBox(c, size, o.GateColor);
+            }
         }
 
         root.AddComponent<MeshFilter>(f => f.Mesh = mesh.Build($"Board {board.Name}"));
@@ -146,7 +170,7 @@ public static class BoardBuilder
         ];
         foreach (var (c, size) in parts)
         {
-            AddBox(cup, c, size);
+            AddBox(cup, c, size, o.Friction);
             cupMesh.AddBox(c, size, o.CupColor);
         }
         cup.AddComponent<MeshFilter>(f => f.Mesh = cupMesh.Build("Cup"));
@@ -175,11 +199,12 @@ public static class BoardBuilder
         return trigger;
     }
 
-    private static void AddBox(GameObject go, Vector3 centre, Vector3 size) =>
+    private static void AddBox(GameObject go, Vector3 centre, Vector3 size, float friction) =>
         go.AddComponent<BoxCollider>(c =>
         {
             c.Center = centre;
             c.Size = size;
+            c.Friction = friction;
         });
 
     /// <summary>Centre of a cell on the floor top, relative to the board's centre. Row 0 (the top line
@@ -228,8 +253,12 @@ public static class BoardBuilder
         return done;
     }
 
+    /// <summary>The board's gate: a rollable cell of the last column, in the gate row.</summary>
+    private static bool IsGate(Board board, BoardBuildOptions o, int col, int row) =>
+        o.GateRow >= 0 && col == board.Width - 1 && row == o.GateRow && board.IsRollable(col, row);
+
     /// <summary>Rim pieces along edges between board (floor, start or hole) and the void or the outside,
-    /// merged along each line. Walls are tall enough already.</summary>
+    /// merged along each line, except on the outer side of the gate. Walls are tall enough already.</summary>
     private static IEnumerable<(Vector3 Centre, Vector3 Size)> RimSegments(Board board, BoardBuildOptions o)
     {
         float s = o.CellSize, t = o.RimThickness, h = o.RimHeight;
@@ -263,16 +292,17 @@ public static class BoardBuilder
         {
             for (int col = 0; col < board.Width; col++)
             {
+                bool Edge(int r) => Rimmed(col, r) && !board.IsSolid(col + dc, r) && !(dc == 1 && IsGate(board, o, col, r));
                 int row = 0;
                 while (row < board.Height)
                 {
-                    if (!(Rimmed(col, row) && !board.IsSolid(col + dc, row)))
+                    if (!Edge(row))
                     {
                         row++;
                         continue;
                     }
                     int start = row;
-                    while (row < board.Height && Rimmed(col, row) && !board.IsSolid(col + dc, row))
+                    while (row < board.Height && Edge(row))
                         row++;
                     var a = CellCentre(board, col, start, s);
                     var b = CellCentre(board, col, row - 1, s);

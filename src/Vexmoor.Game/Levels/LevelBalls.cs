@@ -3,18 +3,13 @@ using Vexmoor.Engine;
 
 namespace Vexmoor;
 
-/// <summary>Plain level-mode balls: tag "Player", a sphere collider, a rigid body without the engine's
-/// gravity (the ball pulls itself), a ball controller and a simple look. The ball builder dresses them
-/// further (character model, tuning); it finds them in the scene context's ball list.</summary>
+/// <summary>The level-mode balls: tag "Player", a sphere collider, a rigid body without the engine's
+/// gravity (the ball pulls itself) and a ball controller. A ball draws nothing of its own: it wears the
+/// selected character model (put on by its controller), so a death that hides its children hides it.</summary>
 public static class LevelBalls
 {
     public const float Radius = 0.5f;
 
-    private static readonly Color[] Colours =
-    [
-        new(0.93f, 0.33f, 0.24f), new(0.25f, 0.55f, 0.92f), new(0.98f, 0.80f, 0.20f),
-        new(0.40f, 0.78f, 0.40f), new(0.72f, 0.42f, 0.86f),
-    ];
 
     /// <summary>Makes one ball per start; ball i waits at starts[i] with that as its original position.
     /// The first <paramref name="activeCount"/> balls are in play at once, the rest wait inactive until
@@ -29,16 +24,18 @@ public static class LevelBalls
             var start = starts[i];
             var ball = new GameObject(runtime, $"Ball {i + 1}") { Tag = ChangeBallLayer.PlayerTag, Layer = BoardLayers.Ball };
             ball.Transform.Position = start;
-            ball.AddComponent<SphereCollider>(c => c.Radius = Radius);
+            // A contact takes the larger friction of its two bodies: the board's low one decides.
+            ball.AddComponent<SphereCollider>(c =>
+            {
+                c.Radius = Radius;
+                c.Friction = 0f;
+            });
             ball.AddComponent<Rigidbody>(r =>
             {
                 r.Mass = 1f;
                 r.UseGravity = false;
             });
             ball.AddComponent<PlayerController>(p => p.originalPosition = start);
-            ball.AddComponent<MeshFilter>(f => f.Mesh = MeshBuilder.Sphere(Radius, 24, 16, "Ball"));
-            var colour = Colours[i % Colours.Length];
-            ball.AddComponent<MeshRenderer>(r => r.Material = new Material("Ball") { Color = colour });
             if (i >= activeCount)
                 ball.SetActive(false);
             balls.Add(ball);

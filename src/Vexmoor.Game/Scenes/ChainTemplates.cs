@@ -274,6 +274,9 @@ public static class ChainTemplates
             g.coliiderBody = bodyCollider;
             g.coliiderBarrel = barrelCollider;
             g.rotateSpeed = tuning.GunTurnSpeed;
+            g.timeShootDelayEasy = tuning.GunShootDelayEasy;
+            g.timeShootDelayNormal = tuning.GunShootDelayNormal;
+            g.timeShootDelayHard = tuning.GunShootDelayHard;
         });
         Look(root, palette.HazardCalm, palette.HazardDeadly, body);
         return root;

@@ -1,9 +1,10 @@
 namespace Vexmoor;
 
-/// <summary>Scene values of the chain: tile timings, hazard speeds, the planet, the ball and how many
-/// of each pooled object are made. The chain runs on a sphere of radius 120, so a new tile starts 100
-/// units below its place; the rise and fall speeds and the life are set so that a tile arrives in about
-/// two seconds and lives long enough for the ball to reach the next one.</summary>
+/// <summary>Scene values of the chain: tile timings, the core's spin, hazard speeds, the follow camera,
+/// the planet and the ball. The game reads them from the "chain" section of tuning.json; the defaults
+/// here are the same values, for scenes made in code. The chain runs on a sphere of radius 120, so a
+/// new tile starts 100 units below its place; the rise and fall speeds and the life are set so that a
+/// tile arrives in about two seconds and lives long enough for the ball to reach the next one.</summary>
 public sealed record ChainTuning
 {
     public float TimeLife { get; init; } = 9f;
@@ -18,15 +19,30 @@ public sealed record ChainTuning
     public float BarSpeedNormal { get; init; } = 90f;
     public float BarSpeedHard { get; init; } = 60f;
     public float GunTurnSpeed { get; init; } = 100f;
+    public float GunShootDelayEasy { get; init; } = 3.5f;
+    public float GunShootDelayNormal { get; init; } = 1.5f;
+    public float GunShootDelayHard { get; init; } = 3f;
+    /// <summary>Bullet speed by difficulty: easy, normal, hard.</summary>
     public float[] BulletSpeeds { get; init; } = [5f, 6f, 6f];
     public float PatrolSpeedEasy { get; init; } = 3f;
     public float PatrolSpeedNormal { get; init; } = 5f;
     public float PatrolSpeedHard { get; init; } = 3f;
 
-    /// <summary>Start size of the planet; it pulses 20 % either way, staying below the death radius.</summary>
+    /// <summary>Top speed of the camera's glide: it keeps up with a ball rolling at full tilt.</summary>
+    public float CameraSpeedFollow { get; init; } = 12f;
+    public float CameraShakeDuration { get; init; } = 0.1f;
+    public float CameraShakeAmount { get; init; } = 0.2f;
+    public float CameraDecreaseFactor { get; init; } = 0.3f;
+
+    /// <summary>Start size of the planet; it pulses by <see cref="PlanetElasticRatio"/> either way,
+    /// staying below the death radius.</summary>
     public float PlanetRadius { get; init; } = 75f;
+    public float PlanetRotateSpeed { get; init; } = 5f;
+    public float PlanetElasticRatio { get; init; } = 0.2f;
+    public float PlanetElasticSpeed { get; init; } = 10f;
+    public float PlanetTimeChangeDir { get; init; } = 3f;
 
     /// <summary>The same size as the level mode's balls: one ball plays both strands.</summary>
-    public float BallRadius { get; init; } = 0.5f;
+    public float BallRadius { get; init; } = LevelBalls.Radius;
     public float BallMass { get; init; } = 1f;
 }

@@ -14,7 +14,7 @@ public static partial class GameScene
     static partial void BuildChain(GameSceneContext ctx)
     {
         var rt = ctx.Runtime;
-        var tuning = new ChainTuning();
+        var tuning = ctx.Content.Chain;
         var palette = new ChainPalette();
         ctx.PoolTemplates.AddRange(ChainTemplates.BuildAll(rt, tuning, palette));
         BuildPlanet(rt, tuning);
@@ -23,9 +23,6 @@ public static partial class GameScene
     static partial void BuildBallsAndCamera(GameSceneContext ctx)
     {
         var rt = ctx.Runtime;
-        // Until a character selection service is in the scene, the chain's own ball looks stand in.
-        if (CharacterLookup.Find(rt) == null)
-            new GameObject(rt, "BallLooks").AddComponent<BallLooks>(l => l.Fill(rt));
         if (ctx.Balls.Count == 0)
             ctx.BuildBall(0, MainBallStart(ctx));
         ctx.MainBall ??= ctx.Balls[0].GetComponent<PlayerController>();
@@ -43,8 +40,14 @@ public static partial class GameScene
         // looking down at the first tile a little from the front.
         cam.Transform.Position = new Vector3(0, radius + 21, -7);
         cam.Transform.LookAt(new Vector3(0, radius, 1), Vector3.UnitZ);
-        // The glide keeps up with a ball rolling at full tilt.
-        cam.AddComponent<CameraController>(c => c.speedFollow = 12f);
+        var chain = ctx.Content.Chain;
+        cam.AddComponent<CameraController>(c =>
+        {
+            c.speedFollow = chain.CameraSpeedFollow;
+            c.shakeDuration = chain.CameraShakeDuration;
+            c.shakeAmount = chain.CameraShakeAmount;
+            c.decreaseFactor = chain.CameraDecreaseFactor;
+        });
 
         // A fixed sun for the shapes, and a soft light that follows the ball so its tile stands out.
         var sun = new GameObject(rt, "Sun");
@@ -75,7 +78,7 @@ public static partial class GameScene
     {
         ArgumentNullException.ThrowIfNull(ctx);
         var pc = ChainTemplates.Ball(ctx.Runtime, "Ball" + index.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            position, new ChainTuning());
+            position, ctx.Content.Chain);
         ctx.Balls.Add(pc.GameObject);
         return pc;
     }
@@ -88,6 +91,10 @@ public static partial class GameScene
         planet.AddComponent<PlanetController>(p =>
         {
             p.planetRadius = tuning.PlanetRadius;
+            p.rotateSpeed = tuning.PlanetRotateSpeed;
+            p.elasticRatio = tuning.PlanetElasticRatio;
+            p.elasticSpeed = tuning.PlanetElasticSpeed;
+            p.timeChangeDir = tuning.PlanetTimeChangeDir;
             p.meshes = [.. PlanetLooks.Meshes.Value];
             p.materialPlanet = [.. PlanetLooks.Materials()];
         });

@@ -6,24 +6,29 @@ namespace Vexmoor;
 public static partial class GameScene
 {
     /// <summary>The level mode: every board of the content built under one "Levels" object (the
-    /// controller's hexagonBody, shown when a game starts), all boards in the same place and hidden
-    /// until their turn, and the balls at their starts: those of board 1 in play, the others waiting.</summary>
+    /// controller's hexagonBody, shown when a game starts), each placed beside the chain's first tile
+    /// with its gate onto it and hidden until its turn, and the balls at their starts: those of board 1
+    /// in play, the others waiting. The chain's dock keeps the chain clear of the boards and lays its
+    /// first tile again when the chain has died out. Without boards the chain strand makes its ball.</summary>
     static partial void BuildLevel(GameSceneContext ctx)
     {
         var rt = ctx.Runtime;
         var platform = ctx.Platform;
         var boards = ctx.Content.Boards?.Boards ?? [];
+        int radius = ctx.Content.Game.shpereRadius;
         BoardLayers.SetUpPhysics(rt.Physics);
 
         var levels = new GameObject(rt, "Levels");
-        levels.Transform.Position = LevelLayout.BoardCentre;
+        levels.Transform.Position = new Vector3(0, LevelLayout.FloorTop(radius), 0);
         platform.hexagonBody = levels;
 
-        var options = LevelLayout.BuildOptions();
         var built = new List<BuiltBoard>(boards.Count);
         foreach (var board in boards)
         {
-            var b = BoardBuilder.Build(rt, board, LevelLayout.BoardCentre, options, levels.Transform, $"Level {board.Name}");
+            var place = LevelLayout.Place(board, radius);
+            if (place.GateRow < 0)
+                rt.Log.Warning($"Board {board.Name}: no floor at its right edge near the middle, so no gate onto the chain");
+            var b = BoardBuilder.Build(rt, board, place.Centre, LevelLayout.BuildOptions(place), levels.Transform, $"Level {board.Name}");
             b.Root.SetActive(false);
             platform.levelList.Add(b.Root);
             platform.levelPlayerNoList.Add(board.Balls);
@@ -31,18 +36,17 @@ public static partial class GameScene
             built.Add(b);
         }
         levels.SetActive(false);
+        new GameObject(rt, "ChainDock").AddComponent<ChainDock>();
+        if (built.Count == 0)
+            return;
 
         // One ball per start of the board that asks for most; each waits at its start on the first
-        // board that uses it. Without boards there is still the main ball, for the chain.
-        int ballCount = Math.Clamp(built.Count == 0 ? 1 : built.Max(b => b.Board.Balls), 1, LevelLayout.MaxBalls);
+        // board that uses it.
+        int ballCount = Math.Clamp(built.Max(b => b.Board.Balls), 1, LevelLayout.MaxBalls);
         var starts = new Vector3[ballCount];
         for (int i = 0; i < ballCount; i++)
-        {
-            var first = built.FirstOrDefault(b => b.BallStarts.Count > i);
-            starts[i] = first?.BallStarts[i] ?? LevelLayout.BoardCentre + new Vector3(0, LevelBalls.Radius, 0);
-        }
-        int inPlay = built.Count == 0 ? 1 : built[0].Board.Balls;
-        var balls = LevelBalls.Create(rt, starts, inPlay);
+            starts[i] = built.First(b => b.BallStarts.Count > i).BallStarts[i];
+        var balls = LevelBalls.Create(rt, starts, built[0].Board.Balls);
         ctx.Balls.AddRange(balls);
         ctx.MainBall = balls[0].GetComponent<PlayerController>();
     }

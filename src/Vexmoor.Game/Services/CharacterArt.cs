@@ -35,7 +35,9 @@ public static class CharacterArt
         new("Ladybug", new Color(0.86f, 0.16f, 0.14f), new Color(0.08f, 0.08f, 0.10f), CharacterPattern.Dots),
     ];
 
-    /// <summary>A template model of a skin: a root tagged "Character" with mesh children.</summary>
+    /// <summary>A template model of a skin: a root tagged "Character" with mesh children. Every part
+    /// stays within a hair of <paramref name="radius"/> (the ball's collider), so a rolling model never
+    /// sinks into the floor or pokes through a wall.</summary>
     public static GameObject BuildModel(Runtime rt, CharacterSkin skin, float radius)
     {
         var root = rt.CreateTemplate("Character_" + skin.Name);
@@ -47,10 +49,11 @@ public static class CharacterArt
             case CharacterPattern.Gem:
             {
                 // A faceted gem: a cube turned onto its corner, glowing faintly.
-                var gem = Part(rt, root, "Gem", MeshBuilder.Box(new Vector3(radius * 1.45f)),
+                // Side 1.2 r: its corners reach 1.04 r from the centre.
+                var gem = Part(rt, root, "Gem", MeshBuilder.Box(new Vector3(radius * 1.2f)),
                     new Material(skin.Name + "Gem") { Color = skin.Base, Emission = skin.Base * 0.25f });
                 gem.Transform.LocalRotation = MathUtil.Euler(35.26f, 45f, 0f);
-                var core = Part(rt, root, "GemCore", MeshBuilder.Sphere(radius * 0.75f, 16, 10), accentMat);
+                var core = Part(rt, root, "GemCore", MeshBuilder.Sphere(radius * 0.7f, 16, 10), accentMat);
                 _ = core;
                 break;
             }
@@ -89,21 +92,22 @@ public static class CharacterArt
             }
             case CharacterPattern.Star:
             {
-                // Glowing spikes along the six axes.
+                // Glowing studs along the six axes, their tips just outside the shell.
                 var glow = new Material(skin.Name + "Glow") { Color = skin.Accent, Emission = skin.Accent * 0.6f };
                 Vector3[] axes = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
                 foreach (var ax in axes)
                 {
-                    var spike = Part(rt, root, "Spike", MeshBuilder.Cylinder(r * 0.14f, r * 0.5f, 10), glow);
-                    spike.Transform.LocalPosition = ax * r * 1.05f;
+                    var spike = Part(rt, root, "Spike", MeshBuilder.Cylinder(r * 0.16f, r * 0.2f, 10), glow);
+                    spike.Transform.LocalPosition = ax * r * 0.96f;
                     spike.Transform.LocalRotation = AlongAxis(ax);
                 }
                 break;
             }
             case CharacterPattern.Ring:
             {
-                var ring = Part(rt, root, "Ring", MeshBuilder.HexRing(r * 1.7f, r * 1.28f, r * 0.08f), accent);
-                ring.Transform.LocalRotation = MathUtil.Euler(18f, 0f, 12f);
+                // A band round the shell, tilted so it wobbles as the ball rolls.
+                var ring = Part(rt, root, "Ring", MeshBuilder.Cylinder(r * 1.05f, r * 0.24f, 28), accent);
+                ring.Transform.LocalRotation = MathUtil.Euler(28f, 0f, 16f);
                 break;
             }
             case CharacterPattern.Plain:

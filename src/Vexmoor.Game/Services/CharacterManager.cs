@@ -3,9 +3,11 @@ using Vexmoor.Engine;
 namespace Vexmoor;
 
 /// <summary>The character selection service: the ball skins (template models tagged "Character"),
-/// the chosen one kept under "TAMRO_CURRENT_CHARACTER", and an event when the choice changes.</summary>
+/// the chosen one kept under "TAMRO_CURRENT_CHARACTER", and an event when the choice changes. It is
+/// the balls' source of character models: each ball puts on the selected model and changes it when
+/// the selection changes.</summary>
 [ExecutionOrder(-100)]
-public sealed class CharacterManager : GameService<CharacterManager>
+public sealed class CharacterManager : GameService<CharacterManager>, ICharacterSelection
 {
     public const string CurrentCharacterKey = "TAMRO_CURRENT_CHARACTER";
 
@@ -15,8 +17,9 @@ public sealed class CharacterManager : GameService<CharacterManager>
     /// <summary>Skins to build; scene-set (defaults: seven built-in skins).</summary>
     public List<CharacterSkin> skins = [.. CharacterArt.DefaultSkins];
 
-    /// <summary>Radius of the models (the ball's radius).</summary>
-    public float modelRadius = 0.5f;
+    /// <summary>Radius of the models: the balls' collider radius, so a model rests on the floor where
+    /// the ball does.</summary>
+    public float modelRadius = LevelBalls.Radius;
 
     /// <summary>The character models, by index: templates to clone under a ball.</summary>
     public List<GameObject> characters = [];
@@ -56,8 +59,14 @@ public sealed class CharacterManager : GameService<CharacterManager>
             _current = value;
             Prefs.SetInt(CurrentCharacterKey, value);
             CurrentCharacterChanged?.Invoke(value);
+            CharacterChanged?.Invoke();
         }
     }
+
+    public IReadOnlyList<GameObject> CharacterModels => characters;
+
+    /// <summary>Raised after <see cref="CurrentCharacterChanged"/>, for the balls that wear the models.</summary>
+    public event Action? CharacterChanged;
 
     /// <summary>The model of the selected character, or null when there is none.</summary>
     public GameObject? CurrentCharacter => _current < characters.Count ? characters[_current] : null;

@@ -32,7 +32,7 @@ internal static class ChainFixture
     }, seed);
 
     /// <summary>A chain scene whose main ball is a real chain ball (collider, rigid body), built at the
-    /// given place with the chain's ball builder; optionally with the ball looks as character selection.</summary>
+    /// given place with the chain's ball builder; optionally with the character service.</summary>
     public static (GameTestScene Scene, PlayerController Ball) CreateWithBall(Vector3 at, bool looks = true,
         Action<GameManager>? configure = null, int clones = Clones)
     {
@@ -46,7 +46,7 @@ internal static class ChainFixture
                 pool.objectPrefabs.AddRange(ChainTemplates.BuildAll(rt, new ChainTuning(), new ChainPalette()));
                 pool.amountToBuffer = [.. pool.objectPrefabs.Select(_ => clones)];
                 if (looks)
-                    new GameObject(rt, "BallLooks").AddComponent<BallLooks>(l => l.Fill(rt));
+                    new GameObject(rt, "CharacterManager").AddComponent<CharacterManager>();
                 ball = ChainTemplates.Ball(rt, "Ball0", at, new ChainTuning());
             };
             s.ConfigureGame = g =>

@@ -231,21 +231,45 @@ public class PlayerControllerTests
     public void The_ball_wears_the_chosen_character_and_changes_it_when_the_choice_changes()
     {
         var (scene, ball) = ChainFixture.CreateWithBall(Open);
-        var looks = scene.Runtime.FindFirst<BallLooks>()!;
+        var characters = CharacterManager.Instance!;
         var model = Assert.Single(ball.Transform.Children, c => c.GameObject.CompareTag("Character"));
-        Assert.Equal(looks.models[0].Name, model.Name);
+        Assert.Equal(characters.characters[0].Name, model.Name);
         Assert.Equal(ball.Transform.Position, model.Position);
 
-        looks.Select(2);
+        characters.CurrentCharacterIndex = 2;
         scene.Run(1);
         model = Assert.Single(ball.Transform.Children, c => c.GameObject.CompareTag("Character"));
-        Assert.Equal(looks.models[2].Name, model.Name);
+        Assert.Equal(characters.characters[2].Name, model.Name);
         Assert.Equal(0, model.GameObject.Layer);
+    }
 
-        looks.Select(7);
+    /// <summary>A selection whose index points past its list.</summary>
+    private sealed class ShortSelection : Component, ICharacterSelection
+    {
+        public List<GameObject> models = [];
+        public IReadOnlyList<GameObject> CharacterModels => models;
+        public int CurrentCharacterIndex { get; set; }
+        public event Action? CharacterChanged;
+        public void Raise() => CharacterChanged?.Invoke();
+    }
+
+    [Fact]
+    public void A_selection_without_an_entry_at_its_index_takes_the_model_off_and_logs_Miss_Char()
+    {
+        var (scene, ball) = ChainFixture.CreateWithBall(Open, looks: false);
+        var rt = scene.Runtime;
+        var selection = new GameObject(rt, "Selection").AddComponent<ShortSelection>(s =>
+            s.models.Add(CharacterArt.BuildModel(rt, CharacterArt.DefaultSkins[0], LevelBalls.Radius)));
+        ball.GameObject.SetActive(false);
+        ball.GameObject.SetActive(true);
+        ball.SetCharacter();
+        Assert.Single(ball.Transform.Children, c => c.GameObject.CompareTag("Character"));
+
+        selection.CurrentCharacterIndex = 3;
+        selection.Raise();
         scene.Run(1);
         Assert.DoesNotContain(ball.Transform.Children, c => c.GameObject.CompareTag("Character"));
-        Assert.Contains("Miss Char", scene.Runtime.Log.Recent);
+        Assert.Contains("Miss Char", rt.Log.Recent);
     }
 
     [Fact]

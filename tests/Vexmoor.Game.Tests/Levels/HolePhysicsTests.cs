@@ -19,12 +19,15 @@ public class HolePhysicsTests
         }
     }
 
+    /// <summary>A board place of its own, floor top at height 120.</summary>
+    private static readonly Vector3 Centre = new(-50f, 120f, 0f);
+
     private static (Runtime, BuiltBoard, GameObject) Setup(string text, Vector3 push)
     {
         var rt = new Runtime(new RuntimeOptions { Seed = 5 }) { RethrowExceptions = true };
         BoardLayers.SetUpPhysics(rt.Physics);
         var board = BoardFile.Parse(text, "test.txt");
-        var built = BoardBuilder.Build(rt, board, LevelLayout.BoardCentre, LevelLayout.BuildOptions());
+        var built = BoardBuilder.Build(rt, board, Centre, LevelLayout.BuildOptions());
         var ball = new GameObject(rt, "Ball") { Tag = "Player", Layer = BoardLayers.Ball };
         ball.Transform.Position = built.BallStarts[0];
         ball.AddComponent<Rigidbody>();

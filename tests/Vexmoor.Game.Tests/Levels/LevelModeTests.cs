@@ -26,7 +26,7 @@ public sealed class LevelModeTests : IDisposable
         for (int i = 0; i < texts.Length; i++)
         {
             var board = BoardFile.Parse(texts[i], $"{i + 1:00}.txt");
-            var b = BoardBuilder.Build(rt, board, LevelLayout.BoardCentre, LevelLayout.BuildOptions(), body.Transform);
+            var b = BoardBuilder.Build(rt, board, new Vector3(-50f, 120f, 0f), LevelLayout.BuildOptions(), body.Transform);
             b.Root.SetActive(false);
             scene.Platform.levelList.Add(b.Root);
             scene.Platform.levelPlayerNoList.Add(board.Balls);
@@ -283,18 +283,18 @@ public sealed class LevelModeTests : IDisposable
         Assert.All(gm.playerList.Skip(1), b => Assert.False(b.ActiveSelf));
         Assert.Equal(platform.levelBallStarts[0][0], gm.playerList[0].Transform.Position);
 
-        // Every board, ball start and cup lies where the ball's frame rules leave it alone and clear of
-        // the chain's first tile at (0, radius, 0).
+        // Every board, ball start and cup lies where the ball's frame rules leave it alone, within z -15
+        // to 15, and beside the chain's first tile at (0, radius, 0): up to its -x edge, not over it.
         foreach (var root in platform.levelList)
         {
             var boxes = root.GetComponentsInChildren<BoxCollider>(includeInactive: true);
             foreach (var c in boxes)
             {
                 var p = c.Transform.TransformPoint(c.Center);
-                Assert.InRange(p.Z + c.Size.Z / 2, -20f, 20f);
-                Assert.InRange(p.Z - c.Size.Z / 2, -20f, 20f);
+                Assert.InRange(p.Z + c.Size.Z / 2, -15.001f, 15.001f);
+                Assert.InRange(p.Z - c.Size.Z / 2, -15.001f, 15.001f);
                 Assert.True(p.Y - c.Size.Y / 2 > 110f, $"{root.Name}: a collider reaches down to {p.Y - c.Size.Y / 2}");
-                Assert.True(p.X + c.Size.X / 2 < -20f, $"{root.Name}: a collider reaches x {p.X + c.Size.X / 2}");
+                Assert.True(p.X + c.Size.X / 2 <= -TileGeometry.Apothem - 0.05f, $"{root.Name}: a collider reaches x {p.X + c.Size.X / 2}");
             }
         }
         Assert.All(platform.levelBallStarts.SelectMany(s => s), s => Assert.InRange(s.Z, -20f, 20f));
