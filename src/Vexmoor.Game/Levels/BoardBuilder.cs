@@ -10,9 +10,9 @@ public sealed class BoardBuildOptions
     public float CellSize = 2.5f;
     public float FloorThickness = 1f;
     public float WallHeight = 1.5f;
-    /// <summary>The rim along edges facing off the board: taller than a ball's radius, so a ball cannot
-    /// climb it.</summary>
-    public float RimHeight = 0.8f;
+    /// <summary>The rim along edges facing off the board: as tall as the walls, higher than a ball, so
+    /// a ball that skips a hole at full tilt and hops off its far edge cannot jump it.</summary>
+    public float RimHeight = 1.5f;
     public float RimThickness = 0.25f;
     /// <summary>From the floor top down to the top of a cup's bottom.</summary>
     public float CupDepth = 3f;
@@ -125,7 +125,7 @@ public static class BoardBuilder
         if (IsGate(board, o, board.Width - 1, o.GateRow))
         {
             var gate = CellCentre(board, board.Width - 1, o.GateRow, s);
-            float px = gate.X + s / 2 - o.RimThickness / 2, post = o.RimHeight * 1.6f;
+            float px = gate.X + s / 2 - o.RimThickness / 2, post = o.RimHeight + 0.5f;
             foreach (float side in new[] { -1f, 1f })
             {
                 var c = new Vector3(px, post / 2, gate.Z + side * (s / 2 - o.RimThickness / 2));

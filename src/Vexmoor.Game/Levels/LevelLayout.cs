@@ -64,12 +64,25 @@ public static class LevelLayout
 
         // The gate: the row of the last column with floor nearest the board's middle that the board,
         // moved along z within the depth limit, can bring in front of the tile; the board is moved by
-        // as much as that takes to centre it, no more.
+        // as much as that takes to centre it, no more. Rows without a hole come first: a ball rolled
+        // hard at a hole skips it, and in a hole's row it would run on through the gate.
+        var (gateRow, z) = GateRow(board, cellSize, reach, avoidHoles: true);
+        if (gateRow < 0)
+            (gateRow, z) = GateRow(board, cellSize, reach, avoidHoles: false);
+        if (gateRow < 0)
+            return new BoardPlace(new Vector3(x, y, 0f), -1);
+        return new BoardPlace(new Vector3(x, y, z), gateRow);
+    }
+
+    private static (int Row, float Z) GateRow(Board board, float cellSize, float reach, bool avoidHoles)
+    {
         int gateRow = -1;
         float bestZ = 0f, bestRowZ = float.MaxValue;
         for (int row = 0; row < board.Height; row++)
         {
             if (!board.IsRollable(board.Width - 1, row))
+                continue;
+            if (avoidHoles && board.Holes.Any(h => h.Row == row))
                 continue;
             float rowZ = ((board.Height - 1) / 2f - row) * cellSize;
             float z = Math.Clamp(-rowZ, -reach, reach);
@@ -80,9 +93,7 @@ public static class LevelLayout
             bestZ = z;
             gateRow = row;
         }
-        if (gateRow < 0)
-            return new BoardPlace(new Vector3(x, y, 0f), -1);
-        return new BoardPlace(new Vector3(x, y, bestZ), gateRow);
+        return (gateRow, bestZ);
     }
 
     public static BoardBuildOptions BuildOptions() => new()

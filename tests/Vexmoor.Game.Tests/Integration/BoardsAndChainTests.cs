@@ -61,7 +61,9 @@ public sealed class BoardsAndChainTests : IDisposable
 
         // Heights by ray: the tile's walking surface and the board's floor top beside the gate.
         float edge = LevelLayout.BoardEdgeX;
-        float gateZ = 0f; // board 1 is five rows deep: its middle row faces the tile's centre
+        var board = BoardFile.Load(Path.Combine(GameContent.DefaultDirectory, GameContent.BoardsDirectoryName, "01.txt"));
+        var place = LevelLayout.Place(board, 120);
+        float gateZ = place.Centre.Z + BoardBuilder.CellCentre(board, board.Width - 1, place.GateRow, 2.5f).Z;
         Assert.True(rt.Physics.Raycast(new Vector3(-1f, 130f, gateZ), -Vector3.UnitY, out var onTile, 20f));
         Assert.Same(first.GameObject, onTile.Collider.GameObject.Transform.Parent!.GameObject);
         Assert.True(rt.Physics.Raycast(new Vector3(edge - 1.25f, 130f, gateZ), -Vector3.UnitY, out var onBoard, 20f));
@@ -69,15 +71,15 @@ public sealed class BoardsAndChainTests : IDisposable
         Assert.Equal(onTile.Point.Y, onBoard.Point.Y, 3);
         Assert.Equal(120f - TileGeometry.SurfaceDepth, onBoard.Point.Y, 3);
 
-        // Board 1's hole lies in front of the gate: round it by the far side, then down the right rim,
-        // easing off half way so the ball stops in front of the gate, and out through it.
+        // To the far side, along it to the right rim, then down the rim, easing off half way so the
+        // ball stops in front of the gate, and out through it.
         Assert.Null(ball.HexController);
         var rb = ball.GetComponent<Rigidbody>()!;
         game.Hold(PlayedGame.Tilt('U'), 2f);
         game.Hold(PlayedGame.Tilt('R'), 2.5f);
         float top = ball.Transform.Position.Z;
-        Assert.True(top > 4f, $"the ball is at {ball.Transform.Position}");
-        Assert.True(game.Hold(PlayedGame.Tilt('D'), 3f, () => ball.Transform.Position.Z < gateZ + top / 2));
+        Assert.True(top > gateZ + 2f, $"the ball is at {ball.Transform.Position}");
+        Assert.True(game.Hold(PlayedGame.Tilt('D'), 3f, () => ball.Transform.Position.Z < gateZ + (top - gateZ) / 2));
         Assert.True(game.Hold(PlayedGame.Tilt('U'), 3f, () => rb.Velocity.Z >= 0));
         Assert.True(game.Hold(PlayedGame.Tilt('R'), 2f, () => ball.Transform.Position.X > edge + 0.5f), $"the ball never left through the gate: {ball.Transform.Position}");
         Assert.True(game.Hold(PlayedGame.Tilt('L'), 2f, () => rb.Velocity.X <= 0));
@@ -93,11 +95,11 @@ public sealed class BoardsAndChainTests : IDisposable
         Assert.True(game.Hold(PlayedGame.Tilt('R'), 2f, () => rb.Velocity.X >= 0));
         game.Release();
         game.Run(1f);
-        // On board 1 again: on its floor, or in its hole, which lies just inside the gate.
+        // On board 1's floor again.
         p = ball.Transform.Position;
         Assert.InRange(p.X, edge - 17.5f, edge);
-        Assert.InRange(p.Z, -6.25f, 6.25f);
-        Assert.InRange(p.Y, onBoard.Point.Y - new BoardBuildOptions().CupDepth, onBoard.Point.Y + 0.6f);
+        Assert.InRange(p.Z, place.Centre.Z - 6.25f, place.Centre.Z + 6.25f);
+        Assert.InRange(p.Y, onBoard.Point.Y + 0.4f, onBoard.Point.Y + 0.6f);
         Assert.False(ball.isDie);
         Assert.Equal(GameState.Playing, game.Game.GameState);
     }

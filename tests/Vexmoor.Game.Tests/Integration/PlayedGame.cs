@@ -57,12 +57,14 @@ internal sealed class PlayedGame
 
     public void Release() => Runtime.Input.Acceleration = Vector3.Zero;
 
+    /// <summary>A tilt by letter: U, D, L, R held fully; u, d, l, r a gentle tilt (a tap of the key).</summary>
     public static Vector2 Tilt(char c) => c switch
     {
         'U' => new(0, 1),
         'D' => new(0, -1),
         'L' => new(-1, 0),
         'R' => new(1, 0),
+        'u' or 'd' or 'l' or 'r' => 0.3f * Tilt(char.ToUpperInvariant(c)),
         _ => throw new ArgumentException($"no tilt '{c}'"),
     };
 
