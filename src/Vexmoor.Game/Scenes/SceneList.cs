@@ -14,5 +14,7 @@ public static class SceneList
         ArgumentNullException.ThrowIfNull(runtime);
         content ??= GameContent.Load(GameContent.DefaultDirectory);
         runtime.Scenes.Register(GameSceneName, rt => GameScene.Build(rt, content));
+        runtime.Scenes.Register(KitScenes.ParallaxSceneName, KitScenes.BuildParallax);
+        runtime.Scenes.Register(KitScenes.LineSceneName, KitScenes.BuildLine);
     }
 }
