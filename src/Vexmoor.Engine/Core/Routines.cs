@@ -64,10 +64,14 @@ public sealed class RoutineScheduler
 
     public int PendingCallCount => _calls.Count;
 
+    /// <summary>Routines started since the runtime began (benchmarks tell frames that start one apart).</summary>
+    public long StartedCount { get; private set; }
+
     public Routine Start(Component owner, IEnumerator body)
     {
         ArgumentNullException.ThrowIfNull(body);
         var r = new Routine(owner, body);
+        StartedCount++;
         if (owner.IsDestroyed || !owner.GameObject.ActiveInHierarchy)
         {
             // A routine cannot start on an inactive object.
