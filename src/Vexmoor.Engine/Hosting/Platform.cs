@@ -22,4 +22,7 @@ public sealed class PlatformServices
 
     /// <summary>True where a real window shows the game.</summary>
     public bool HasWindow { get; set; }
+
+    /// <summary>The game's own counts for the statistics printed at the end of a run.</summary>
+    public RunStats Stats { get; } = new();
 }

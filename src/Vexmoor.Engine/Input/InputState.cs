@@ -45,6 +45,10 @@ public sealed class InputState
     /// <summary>Set by the host when the player touched anything this frame (attract mode watches it).</summary>
     public bool AnyInput { get; set; }
 
+    /// <summary>Set by the game while a round is played: the desktop host then keeps the arrow keys for
+    /// tilting and sends them to the user interface only while a widget is selected.</summary>
+    public bool GameplayActive { get; set; }
+
     public float GetAxis(string name) => _axes.TryGetValue(name, out var v) ? v : 0f;
 
     public void SetAxis(string name, float value) => _axes[name] = Math.Clamp(value, -1f, 1f);

@@ -20,6 +20,13 @@ public sealed class EventSystem
     /// <summary>Raised when Cancel (Esc, gamepad B) is pressed; overlays close on it.</summary>
     public event Action? CancelPressed;
 
+    /// <summary>Set when a handler of <see cref="CancelPressed"/> took this frame's Cancel (it closed one of
+    /// the game's overlays); the host pauses the game on Esc only when nobody did. Cleared every frame.</summary>
+    public bool CancelConsumed { get; private set; }
+
+    /// <summary>Called by a <see cref="CancelPressed"/> handler that acted on the Cancel.</summary>
+    public void ConsumeCancel() => CancelConsumed = true;
+
     public bool PointerOverUi { get; private set; }
 
     public void SetSelected(GameObject? go) => CurrentSelected = go;
@@ -92,6 +99,7 @@ public sealed class EventSystem
     internal void Process()
     {
         var input = _runtime.Input;
+        CancelConsumed = false;
         if (_runtime.Objects.Count == 0)
             return;
         Layout();

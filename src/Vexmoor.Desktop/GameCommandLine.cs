@@ -1,0 +1,176 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+
+namespace Vexmoor.Desktop;
+
+/// <summary>What the player asked for on the command line.</summary>
+internal sealed record GameOptions
+{
+    public bool Headless { get; init; }
+    public int? Frames { get; init; }
+    public int? Seed { get; init; }
+    public string? PrefsPath { get; init; }
+    public string? Scene { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public bool Stats { get; init; }
+    public bool Fullscreen { get; init; }
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool Msaa { get; init; } = true;
+    /// <summary>Frame cap that overrides the game's own; 0 means no cap.</summary>
+    public int? MaxFps { get; init; }
+    /// <summary>Show the renderer's test card instead of the game.</summary>
+    public bool TestCard { get; init; }
+}
+
+/// <summary>The game's options, all in one place: to add one, declare it below, add it to
+/// <see cref="Build"/> and read it in <see cref="Bind"/>.</summary>
+internal static class GameCommandLine
+{
+    public const int UsageExitCode = 2;
+
+    private static readonly Option<bool> Headless = new("--headless") { Description = "Run without a window (fixed 1/60 s frames)" };
+    private static readonly Option<int?> Frames = Positive(WholeNumber(new Option<int?>("--frames") { Description = "Stop after N frames", HelpName = "N" }));
+    private static readonly Option<int?> Seed = WholeNumber(new Option<int?>("--seed") { Description = "Seed of the game's random numbers, to replay a run", HelpName = "N" });
+    private static readonly Option<string?> Prefs = new("--prefs") { Description = "Preferences file to use instead of the default one", HelpName = "FILE" };
+    private static readonly Option<string?> Scene = new("--scene") { Description = "Scene to start in, by name or build index", HelpName = "NAME|INDEX" };
+    private static readonly Option<string?> Screenshot = new("--screenshot") { Description = "Save the last drawn frame as a PNG file before exiting", HelpName = "FILE" };
+    private static readonly Option<bool> Stats = new("--stats") { Description = "Print run statistics at exit, one 'name: value' per line" };
+    private static readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "Start in fullscreen (F11 toggles)" };
+    private static readonly Option<int> Width = AtLeast(WholeNumber(new Option<int>("--width") { Description = "Window width in pixels", HelpName = "PIXELS", DefaultValueFactory = _ => 1280 }), 160);
+    private static readonly Option<int> Height = AtLeast(WholeNumber(new Option<int>("--height") { Description = "Window height in pixels", HelpName = "PIXELS", DefaultValueFactory = _ => 720 }), 120);
+    private static readonly Option<bool> NoMsaa = new("--no-msaa") { Description = "Draw without 4x multisampling (faster on software GL)" };
+    private static readonly Option<bool> TestCard = new("--test-card") { Description = "Show the renderer's test card (lit planet, tile, red ball at +x, yellow at -x) instead of the game" };
+    private static readonly Option<int?> MaxFps = NotNegative(WholeNumber(new Option<int?>("--max-fps") { Description = "Frame cap overriding the game's (0: no cap)", HelpName = "N" }));
+
+    private static RootCommand Build()
+    {
+        var root = new RootCommand($"{GameInfo.Title}: tilt the board, roll the balls.")
+        {
+            Headless, Frames, Seed, Prefs, Scene, Screenshot, Stats, Fullscreen, Width, Height, NoMsaa, MaxFps, TestCard,
+        };
+        return root;
+    }
+
+    private static GameOptions Bind(ParseResult r) => new()
+    {
+        Headless = r.GetValue(Headless),
+        Frames = r.GetValue(Frames),
+        Seed = r.GetValue(Seed),
+        PrefsPath = r.GetValue(Prefs),
+        Scene = r.GetValue(Scene),
+        ScreenshotPath = r.GetValue(Screenshot),
+        Stats = r.GetValue(Stats),
+        Fullscreen = r.GetValue(Fullscreen),
+        Width = r.GetValue(Width),
+        Height = r.GetValue(Height),
+        Msaa = !r.GetValue(NoMsaa),
+        MaxFps = r.GetValue(MaxFps),
+        TestCard = r.GetValue(TestCard),
+    };
+
+    /// <summary>Parses the arguments. Returns the options to run with, or an exit code when the run
+    /// ends here: 0 after --help or --version, <see cref="UsageExitCode"/> after a bad option (the
+    /// errors and the usage go to <paramref name="error"/>).</summary>
+    public static (GameOptions? Options, int ExitCode) Parse(string[] args, TextWriter output, TextWriter error)
+    {
+        var root = Build();
+        var result = root.Parse(args);
+        if (result.Errors.Count > 0)
+        {
+            foreach (var e in result.Errors)
+                error.WriteLine(e.Message);
+            error.WriteLine();
+            WriteUsage(root, error);
+            return (null, UsageExitCode);
+        }
+        // The root command has no action of its own: an action here is --help or --version.
+        if (result.Action != null)
+        {
+            int code = result.Invoke(new InvocationConfiguration { Output = output, Error = error });
+            return (null, code);
+        }
+        var options = Bind(result);
+        if (options.Headless && options.ScreenshotPath != null)
+            return UsageError(root, error, "--screenshot needs a window: it cannot be combined with --headless");
+        if (options.TestCard && options.Scene != null)
+            return UsageError(root, error, "--test-card replaces the game's scenes: it cannot be combined with --scene");
+        if (options.ScreenshotPath != null && !options.ScreenshotPath.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            return UsageError(root, error, $"--screenshot writes a PNG file: give a name ending in .png (got '{options.ScreenshotPath}')");
+        return (options, 0);
+    }
+
+    /// <summary>Reports a bad value found after parsing (an unknown scene, say) with the usage.</summary>
+    public static int UsageError(TextWriter error, string message) => UsageError(Build(), error, message).ExitCode;
+
+    private static (GameOptions?, int ExitCode) UsageError(RootCommand root, TextWriter error, string message)
+    {
+        error.WriteLine(message);
+        error.WriteLine();
+        WriteUsage(root, error);
+        return (null, UsageExitCode);
+    }
+
+    private static void WriteUsage(RootCommand root, TextWriter w) =>
+        root.Parse(["--help"]).Invoke(new InvocationConfiguration { Output = w, Error = w });
+
+    /// <summary>The whole number given on the command line, if one was (values that do not parse are
+    /// reported by the parser itself; validators run for them too).</summary>
+    private static int? GivenInt(OptionResult r) =>
+        r.Tokens.Count == 1 && int.TryParse(r.Tokens[0].Value, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int v)
+            ? v
+            : null;
+
+    /// <summary>Whole numbers, with a plain message for anything else.</summary>
+    private static T WholeNumber<T>(T o) where T : Option
+    {
+        switch (o)
+        {
+            case Option<int?> n:
+                n.CustomParser = r => Parse(r, n.Name);
+                break;
+            case Option<int> i:
+                i.CustomParser = r => Parse(r, i.Name) ?? 0;
+                break;
+        }
+        return o;
+
+        static int? Parse(ArgumentResult r, string name)
+        {
+            if (r.Tokens.Count == 1 && int.TryParse(r.Tokens[0].Value, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int v))
+                return v;
+            r.AddError($"{name} takes a whole number (got '{string.Join(' ', r.Tokens.Select(t => t.Value))}')");
+            return null;
+        }
+    }
+
+    private static Option<int?> Positive(Option<int?> o)
+    {
+        o.Validators.Add(r =>
+        {
+            if (GivenInt(r) is int v && v < 1)
+                r.AddError($"{o.Name} must be at least 1 (got {v})");
+        });
+        return o;
+    }
+
+    private static Option<int?> NotNegative(Option<int?> o)
+    {
+        o.Validators.Add(r =>
+        {
+            if (GivenInt(r) is int v && v < 0)
+                r.AddError($"{o.Name} must not be negative (got {v})");
+        });
+        return o;
+    }
+
+    private static Option<int> AtLeast(Option<int> o, int min)
+    {
+        o.Validators.Add(r =>
+        {
+            if (GivenInt(r) is int v && v < min)
+                r.AddError($"{o.Name} must be at least {min} (got {v})");
+        });
+        return o;
+    }
+}

@@ -1,0 +1,71 @@
+using System.Diagnostics;
+using Vexmoor.Engine;
+
+namespace Vexmoor.Desktop;
+
+/// <summary>The game without a window: fixed 1/60 s frames. With --frames they run back to back as
+/// fast as the machine allows; without, at real-time pace until interrupted (Ctrl+C).</summary>
+internal static class HeadlessRun
+{
+    public const float FrameTime = 1f / 60f;
+
+    public static int Run(GameOptions o, GameSession session, TextWriter output)
+    {
+        var rt = session.Runtime;
+        rt.Screen.TargetFrameRate = 60;
+        RegisterHostStats(rt);
+        var host = new HeadlessHost(rt, FrameTime, Clock.Seconds, o.Frames ?? 4096);
+        bool stop = false;
+        ConsoleCancelEventHandler onCancel = (_, e) =>
+        {
+            e.Cancel = true;
+            stop = true;
+        };
+        Console.CancelKeyPress += onCancel;
+        double start = Clock.Seconds();
+        try
+        {
+            if (o.Frames is int frames)
+            {
+                for (int i = 0; i < frames && !stop; i++)
+                    host.Step();
+            }
+            else
+            {
+                double next = start;
+                while (!stop)
+                {
+                    host.Step();
+                    next += FrameTime;
+                    double wait = next - Clock.Seconds();
+                    if (wait > 0)
+                        Thread.Sleep(TimeSpan.FromSeconds(wait));
+                    else if (wait < -0.25)
+                        next = Clock.Seconds(); // fell far behind: do not try to catch up in a burst
+                }
+            }
+        }
+        finally
+        {
+            Console.CancelKeyPress -= onCancel;
+        }
+        double wall = Clock.Seconds() - start;
+        host.Saver.SaveIfDirty();
+        if (o.Stats)
+            FrameStats.Write(output, host.Stats.Report(wall, rt.Platform.Stats));
+        return 0;
+    }
+
+    /// <summary>Counts every run reports besides the frame figures.</summary>
+    public static void RegisterHostStats(Runtime rt)
+    {
+        rt.Platform.Stats.Register("exceptions", () => rt.ExceptionCount);
+        rt.Platform.Stats.Register("log_errors", () => rt.Log.ErrorCount);
+    }
+}
+
+/// <summary>The real clock, for the hosts' measurements (the game never reads it).</summary>
+internal static class Clock
+{
+    public static double Seconds() => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
+}

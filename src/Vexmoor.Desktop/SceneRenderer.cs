@@ -1,0 +1,358 @@
+using System.Numerics;
+using Raylib_cs;
+using Vexmoor.Engine;
+using EngineCamera = Vexmoor.Engine.Camera;
+using EngineColor = Vexmoor.Engine.Color;
+using EngineMesh = Vexmoor.Engine.Mesh;
+using RlMaterial = Raylib_cs.Material;
+using RlMesh = Raylib_cs.Mesh;
+
+namespace Vexmoor.Desktop;
+
+/// <summary>Draws the scene of a runtime through its main camera: mesh renderers with the lit shader,
+/// sprites as textured quads and line renderers as ribbons facing the camera.
+/// The world is left-handed; OpenGL is right-handed. Every matrix handed to OpenGL is mirrored in z
+/// (S = diag(1, 1, -1)), so what lies to a camera's right in the world shows on the right of the
+/// screen. Mirroring turns the triangles' winding around, so indices are reversed on upload and back
+/// faces can still be culled.</summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1, 1, -1);
+    private const int SweepEveryFrames = 600;
+
+    private readonly Dictionary<EngineMesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly TextureCache _textures;
+    private readonly List<(float Distance, Matrix4x4 World, EngineMesh Mesh, Engine.Material Material)> _transparent = [];
+    private readonly List<(int Order, float Distance, SpriteRenderer Sprite)> _sprites = [];
+    private readonly List<LineRenderer> _lines = [];
+    private readonly List<Light> _pointLights = [];
+    private readonly Shader _shader;
+    private RlMaterial _material;
+    private readonly EngineMesh _quad = MeshBuilder.Quad(1, 1, "SpriteQuad");
+    private readonly int _locEmission, _locUnlit, _locLightDir, _locLightColor, _locAmbient, _locViewPos;
+    private readonly int _locPointCount, _locPointPos, _locPointColor, _locPointRange;
+    private long _frame;
+
+    private sealed class GpuMesh
+    {
+        public RlMesh Mesh;
+        public int Version;
+        public long LastUsed;
+    }
+
+    public SceneRenderer(TextureCache textures)
+    {
+        _textures = textures;
+        _shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        if (!Raylib.IsShaderValid(_shader))
+            throw new InvalidOperationException("The lit shader did not compile");
+        _locEmission = Raylib.GetShaderLocation(_shader, "emission");
+        _locUnlit = Raylib.GetShaderLocation(_shader, "unlit");
+        _locLightDir = Raylib.GetShaderLocation(_shader, "lightDir");
+        _locLightColor = Raylib.GetShaderLocation(_shader, "lightColor");
+        _locAmbient = Raylib.GetShaderLocation(_shader, "ambient");
+        _locViewPos = Raylib.GetShaderLocation(_shader, "viewPos");
+        _locPointCount = Raylib.GetShaderLocation(_shader, "pointCount");
+        _locPointPos = Raylib.GetShaderLocation(_shader, "pointPos");
+        _locPointColor = Raylib.GetShaderLocation(_shader, "pointColor");
+        _locPointRange = Raylib.GetShaderLocation(_shader, "pointRange");
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _shader;
+    }
+
+    /// <summary>Meshes on the GPU (for the stats and tests).</summary>
+    public int UploadedMeshes => _meshes.Count;
+
+    /// <summary>Clears to the main camera's colour and draws the scene. Without a camera the screen
+    /// is cleared to black.</summary>
+    public void Draw(Runtime rt, int width, int height)
+    {
+        _frame++;
+        var cam = EngineCamera.Main(rt);
+        if (cam == null)
+        {
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            return;
+        }
+        Raylib.ClearBackground(ToRl(cam.ClearColor));
+
+        var camWorld = Matrix4x4.CreateFromQuaternion(cam.Transform.Rotation) * Matrix4x4.CreateTranslation(cam.Transform.Position);
+        Matrix4x4.Invert(camWorld, out var worldToCam);
+        // Row-vector view in the mirrored space: S * worldToCamera * S (eye space looks along -z).
+        var view = Mirror * worldToCam * Mirror;
+        float aspect = height > 0 ? width / (float)height : 1f;
+        Matrix4x4 projection = cam.Orthographic
+            ? Raymath.MatrixOrtho(-cam.OrthographicSize * aspect, cam.OrthographicSize * aspect,
+                -cam.OrthographicSize, cam.OrthographicSize, cam.NearClip, cam.FarClip)
+            : Raymath.MatrixPerspective(cam.FieldOfView * MathUtil.Deg2Rad, aspect, cam.NearClip, cam.FarClip);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(projection);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+
+        Vector3 camPos = cam.Transform.Position;
+        SetLights(rt, camPos, cam.Transform.Forward);
+
+        _transparent.Clear();
+        _sprites.Clear();
+        _lines.Clear();
+        var objects = rt.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var go = objects[i];
+            if (!go.ActiveInHierarchy)
+                continue;
+            var renderer = go.GetComponent<MeshRenderer>();
+            if (renderer != null && renderer.Enabled && renderer.Visible && renderer.Material != null)
+            {
+                var mesh = go.GetComponent<MeshFilter>()?.Mesh;
+                if (mesh != null && mesh.Indices.Length > 0)
+                {
+                    var world = go.Transform.LocalToWorldMatrix;
+                    var m = renderer.Material;
+                    if (m.Transparent || m.Color.A < 0.999f)
+                        _transparent.Add((Vector3.DistanceSquared(world.Translation, camPos), world, mesh, m));
+                    else
+                        DrawMesh(mesh, world, m.Color, m.Emission, m.Texture, m.Unlit);
+                }
+            }
+            var sprite = go.GetComponent<SpriteRenderer>();
+            if (sprite != null && sprite.Enabled && sprite.Sprite != null)
+                _sprites.Add((sprite.SortingOrder, Vector3.DistanceSquared(go.Transform.Position, camPos), sprite));
+            var line = go.GetComponent<LineRenderer>();
+            if (line != null && line.Enabled && line.PositionCount >= 2)
+                _lines.Add(line);
+        }
+
+        // See-through things last, far to near, without writing depth.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        _transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
+        foreach (var (_, world, mesh, m) in _transparent)
+            DrawMesh(mesh, world, m.Color, m.Emission, m.Texture, m.Unlit);
+        Rlgl.DisableBackfaceCulling();
+        _sprites.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : b.Distance.CompareTo(a.Distance));
+        foreach (var (_, _, s) in _sprites)
+        {
+            var size = s.Sprite!.Size;
+            var world = Matrix4x4.CreateScale(size.X, size.Y, 1) * s.Transform.LocalToWorldMatrix;
+            DrawMesh(_quad, world, s.Color, EngineColor.Black, s.Sprite.Texture, unlit: true);
+        }
+        foreach (var line in _lines)
+            DrawLine(line, camPos);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndMode3D();
+
+        if (_frame % SweepEveryFrames == 0)
+            Sweep();
+    }
+
+    private void SetLights(Runtime rt, Vector3 camPos, Vector3 camForward)
+    {
+        Light? sun = null;
+        _pointLights.Clear();
+        foreach (var go in rt.Objects)
+        {
+            if (!go.ActiveInHierarchy)
+                continue;
+            var l = go.GetComponent<Light>();
+            if (l == null || !l.Enabled)
+                continue;
+            if (l.Type == LightType.Directional)
+                sun ??= l;
+            else if (_pointLights.Count < Shaders.MaxPointLights)
+                _pointLights.Add(l);
+        }
+        // Without a sun, light the scene from over the viewer's shoulder so it is still readable.
+        Vector3 dir = sun != null ? sun.Transform.Forward : Vector3.Normalize(camForward + new Vector3(0, -0.6f, 0));
+        Vector3 colour = sun != null ? ToVec3(sun.Color) * sun.Intensity : new Vector3(0.8f);
+        SetVec3(_locLightDir, Vector3.TransformNormal(dir, Mirror));
+        SetVec3(_locLightColor, colour * 0.85f);
+        SetVec3(_locAmbient, new Vector3(0.28f, 0.29f, 0.33f));
+        SetVec3(_locViewPos, Vector3.Transform(camPos, Mirror));
+        int n = _pointLights.Count;
+        Raylib.SetShaderValue(_shader, _locPointCount, n, ShaderUniformDataType.Int);
+        if (n == 0)
+            return;
+        Span<Vector3> pos = stackalloc Vector3[Shaders.MaxPointLights];
+        Span<Vector3> col = stackalloc Vector3[Shaders.MaxPointLights];
+        Span<float> range = stackalloc float[Shaders.MaxPointLights];
+        for (int i = 0; i < n; i++)
+        {
+            var l = _pointLights[i];
+            pos[i] = Vector3.Transform(l.Transform.Position, Mirror);
+            col[i] = ToVec3(l.Color) * l.Intensity;
+            range[i] = MathF.Max(0.01f, l.Range);
+        }
+        Raylib.SetShaderValueV(_shader, _locPointPos, pos, ShaderUniformDataType.Vec3, n);
+        Raylib.SetShaderValueV(_shader, _locPointColor, col, ShaderUniformDataType.Vec3, n);
+        Raylib.SetShaderValueV(_shader, _locPointRange, range, ShaderUniformDataType.Float, n);
+    }
+
+    private void DrawMesh(EngineMesh mesh, Matrix4x4 world, EngineColor colour, EngineColor emission, Engine.Texture2D? texture, bool unlit)
+    {
+        var gpu = Upload(mesh);
+        if (gpu == null)
+            return;
+        gpu.LastUsed = _frame;
+        SetVec3(_locEmission, ToVec3(emission));
+        Raylib.SetShaderValue(_shader, _locUnlit, unlit ? 1 : 0, ShaderUniformDataType.Int);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(colour);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture != null ? _textures.Get(texture) : DefaultTexture;
+        Raylib.DrawMesh(gpu.Mesh, _material, Matrix4x4.Transpose(world * Mirror));
+    }
+
+    private static Raylib_cs.Texture2D DefaultTexture => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+
+    /// <summary>A ribbon through the line's points, turned to face the camera, coloured from the start
+    /// colour to the end colour.</summary>
+    private static void DrawLine(LineRenderer line, Vector3 camPos)
+    {
+        var pts = line.Positions;
+        var toWorld = line.UseWorldSpace ? Matrix4x4.Identity : line.Transform.LocalToWorldMatrix;
+        float half = line.Width * 0.5f;
+        int n = pts.Length;
+        Rlgl.Begin(DrawMode.Triangles);
+        for (int i = 0; i + 1 < n; i++)
+        {
+            Vector3 a = Vector3.Transform(pts[i], toWorld), b = Vector3.Transform(pts[i + 1], toWorld);
+            Vector3 along = b - a;
+            if (along.LengthSquared() < 1e-12f)
+                continue;
+            Vector3 side = Vector3.Cross(along, camPos - (a + b) * 0.5f);
+            if (side.LengthSquared() < 1e-12f)
+                continue;
+            side = Vector3.Normalize(side) * half;
+            var ca = EngineColor.Lerp(line.StartColor, line.EndColor, i / (float)(n - 1));
+            var cb = EngineColor.Lerp(line.StartColor, line.EndColor, (i + 1) / (float)(n - 1));
+            Vertex(a - side, ca); Vertex(a + side, ca); Vertex(b + side, cb);
+            Vertex(a - side, ca); Vertex(b + side, cb); Vertex(b - side, cb);
+        }
+        Rlgl.End();
+
+        static void Vertex(Vector3 p, EngineColor c)
+        {
+            Rlgl.Color4f(c.R, c.G, c.B, c.A);
+            Rlgl.Vertex3f(p.X, p.Y, -p.Z);
+        }
+    }
+
+    private GpuMesh? Upload(EngineMesh mesh)
+    {
+        if (_meshes.TryGetValue(mesh, out var gpu) && gpu.Version == mesh.Version)
+            return gpu;
+        if (gpu != null)
+        {
+            Raylib.UnloadMesh(gpu.Mesh);
+            _meshes.Remove(mesh);
+        }
+        if (mesh.Vertices.Length == 0 || mesh.Indices.Length < 3)
+            return null;
+        var rl = ToRaylib(mesh);
+        Raylib.UploadMesh(ref rl, false);
+        gpu = new GpuMesh { Mesh = rl, Version = mesh.Version, LastUsed = _frame };
+        _meshes[mesh] = gpu;
+        return gpu;
+    }
+
+    /// <summary>Copies a mesh into memory Raylib owns (it frees it on unload), reversing each
+    /// triangle's winding for the mirrored space. Meshes too big for 16-bit indices are unrolled.</summary>
+    internal static RlMesh ToRaylib(EngineMesh mesh)
+    {
+        var v = mesh.Vertices;
+        var nrm = mesh.Normals;
+        var uv = mesh.UV;
+        var col = mesh.Colors;
+        var idx = mesh.Indices;
+        int triangles = idx.Length / 3;
+        bool indexed = v.Length <= ushort.MaxValue;
+        int count = indexed ? v.Length : triangles * 3;
+        var rl = new RlMesh
+        {
+            VertexCount = count,
+            TriangleCount = triangles,
+            Vertices = Raylib.New<float>((uint)count * 3),
+            Normals = Raylib.New<float>((uint)count * 3),
+            TexCoords = Raylib.New<float>((uint)count * 2),
+        };
+        if (col != null)
+            rl.Colors = Raylib.New<byte>((uint)count * 4);
+        for (int i = 0; i < count; i++)
+        {
+            int s = indexed ? i : idx[(i / 3) * 3 + (i % 3 == 0 ? 0 : 3 - i % 3)];
+            if (s < 0 || s >= v.Length)
+                s = 0;
+            var p = v[s];
+            rl.Vertices[i * 3] = p.X;
+            rl.Vertices[i * 3 + 1] = p.Y;
+            rl.Vertices[i * 3 + 2] = p.Z;
+            var n = s < nrm.Length ? nrm[s] : Vector3.UnitY;
+            rl.Normals[i * 3] = n.X;
+            rl.Normals[i * 3 + 1] = n.Y;
+            rl.Normals[i * 3 + 2] = n.Z;
+            var t = s < uv.Length ? uv[s] : Vector2.Zero;
+            rl.TexCoords[i * 2] = t.X;
+            rl.TexCoords[i * 2 + 1] = t.Y;
+            if (col != null)
+            {
+                var c = s < col.Length ? col[s] : EngineColor.White;
+                rl.Colors[i * 4] = c.R8;
+                rl.Colors[i * 4 + 1] = c.G8;
+                rl.Colors[i * 4 + 2] = c.B8;
+                rl.Colors[i * 4 + 3] = c.A8;
+            }
+        }
+        if (indexed)
+        {
+            rl.Indices = Raylib.New<ushort>((uint)triangles * 3);
+            for (int t = 0; t < triangles; t++)
+            {
+                rl.Indices[t * 3] = (ushort)Math.Clamp(idx[t * 3], 0, v.Length - 1);
+                rl.Indices[t * 3 + 1] = (ushort)Math.Clamp(idx[t * 3 + 2], 0, v.Length - 1);
+                rl.Indices[t * 3 + 2] = (ushort)Math.Clamp(idx[t * 3 + 1], 0, v.Length - 1);
+            }
+        }
+        return rl;
+    }
+
+    /// <summary>Frees meshes that have not been drawn for a while (the game dropped them).</summary>
+    private void Sweep()
+    {
+        List<EngineMesh>? stale = null;
+        foreach (var (mesh, gpu) in _meshes)
+        {
+            if (_frame - gpu.LastUsed > SweepEveryFrames)
+                (stale ??= []).Add(mesh);
+        }
+        if (stale == null)
+            return;
+        foreach (var mesh in stale)
+        {
+            Raylib.UnloadMesh(_meshes[mesh].Mesh);
+            _meshes.Remove(mesh);
+        }
+    }
+
+    private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_shader, loc, v, ShaderUniformDataType.Vec3);
+
+    private static Vector3 ToVec3(EngineColor c) => new(c.R, c.G, c.B);
+
+    internal static Raylib_cs.Color ToRl(EngineColor c) => new(c.R8, c.G8, c.B8, c.A8);
+
+    public void Dispose()
+    {
+        foreach (var gpu in _meshes.Values)
+            Raylib.UnloadMesh(gpu.Mesh);
+        _meshes.Clear();
+        Raylib.UnloadShader(_shader);
+    }
+}

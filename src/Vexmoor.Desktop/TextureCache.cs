@@ -1,0 +1,57 @@
+using Raylib_cs;
+using EngineTexture = Vexmoor.Engine.Texture2D;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Vexmoor.Desktop;
+
+/// <summary>GPU copies of the game's textures, uploaded once per texture version.</summary>
+internal sealed unsafe class TextureCache : IDisposable
+{
+    private readonly Dictionary<EngineTexture, (RlTexture Gpu, int Version)> _textures = new(ReferenceEqualityComparer.Instance);
+
+    public RlTexture Get(EngineTexture t)
+    {
+        if (_textures.TryGetValue(t, out var e) && e.Version == t.Version)
+            return e.Gpu;
+        if (e.Gpu.Id != 0)
+            Raylib.UnloadTexture(e.Gpu);
+        var image = ToImage(t);
+        var gpu = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.SetTextureFilter(gpu, t.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+        Raylib.SetTextureWrap(gpu, t.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        _textures[t] = (gpu, t.Version);
+        return gpu;
+    }
+
+    /// <summary>An RGBA image with the texture's rows (row 0 at the top).</summary>
+    public static Image ToImage(EngineTexture t)
+    {
+        var image = Raylib.GenImageColor(t.Width, t.Height, Raylib_cs.Color.Blank);
+        var dst = (Raylib_cs.Color*)image.Data;
+        var src = t.Pixels;
+        for (int i = 0; i < src.Length; i++)
+            dst[i] = new Raylib_cs.Color(src[i].R8, src[i].G8, src[i].B8, src[i].A8);
+        return image;
+    }
+
+    /// <summary>The game's texture made from an RGBA image.</summary>
+    public static EngineTexture FromImage(Image image, string name)
+    {
+        if (image.Format != PixelFormat.UncompressedR8G8B8A8)
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        var t = new EngineTexture(image.Width, image.Height) { Name = name };
+        var src = (Raylib_cs.Color*)image.Data;
+        var dst = t.Pixels;
+        for (int i = 0; i < dst.Length; i++)
+            dst[i] = new Engine.Color(src[i].R / 255f, src[i].G / 255f, src[i].B / 255f, src[i].A / 255f);
+        return t;
+    }
+
+    public void Dispose()
+    {
+        foreach (var (gpu, _) in _textures.Values)
+            Raylib.UnloadTexture(gpu);
+        _textures.Clear();
+    }
+}

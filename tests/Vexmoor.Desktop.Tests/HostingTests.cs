@@ -1,0 +1,237 @@
+using System.Numerics;
+using Vexmoor.Engine;
+
+namespace Vexmoor.Desktop.Tests;
+
+public class HostingTests
+{
+    private sealed class Allocator : Component, IUpdate
+    {
+        public int Frames;
+        public object? Last;
+
+        public void Update()
+        {
+            Frames++;
+            Last = new byte[1000];
+        }
+    }
+
+    [Fact]
+    public void The_headless_host_runs_fixed_frames_and_measures_update_time_and_allocation()
+    {
+        var rt = new Runtime();
+        var a = new GameObject(rt, "a").AddComponent<Allocator>();
+        double now = 0;
+        // Each reading of the clock moves it on by a millisecond: every frame measures 1 ms.
+        var host = new HeadlessHost(rt, 1f / 30f, () => now += 0.001);
+        host.Run(30);
+        Assert.Equal(30, a.Frames);
+        Assert.Equal(30, host.Stats.Frames);
+        Assert.Equal(1.0, host.Stats.SimulatedSeconds, 4);
+        Assert.Equal(1.0, rt.Time.TimeAsDouble, 4);
+        Assert.Equal(1.0, host.Stats.UpdateMillisecondsPercentile(50), 6);
+        Assert.True(host.Stats.AllocatedBytesPerFrame >= 1000, $"{host.Stats.AllocatedBytesPerFrame} bytes per frame");
+    }
+
+    [Fact]
+    public void Run_until_stops_when_the_condition_holds()
+    {
+        var rt = new Runtime();
+        var host = new HeadlessHost(rt);
+        Assert.True(host.RunUntil(() => rt.Time.FrameCount == 5, 100));
+        Assert.Equal(5, host.Stats.Frames);
+        Assert.False(host.RunUntil(() => false, 3));
+        Assert.Equal(8, host.Stats.Frames);
+    }
+
+    [Fact]
+    public void Percentiles_use_the_nearest_rank()
+    {
+        var s = new FrameStats();
+        for (int i = 1; i <= 100; i++)
+            s.Record(0.01, i / 1000.0, 0);
+        Assert.Equal(50, s.UpdateMillisecondsPercentile(50), 6);
+        Assert.Equal(99, s.UpdateMillisecondsPercentile(99), 6);
+        Assert.Equal(100, s.UpdateMillisecondsPercentile(100), 6);
+        Assert.Equal(0, new FrameStats().UpdateMillisecondsPercentile(50));
+    }
+
+    [Fact]
+    public void The_report_lists_the_run_figures_then_the_games_counts_in_order()
+    {
+        var extra = new RunStats();
+        extra.Add("tiles_laid");
+        extra.Add("tiles_laid", 2);
+        int boards = 0;
+        extra.Register("boards", () => boards);
+        boards = 4;
+        var s = new FrameStats();
+        s.Record(0.5, 0.001, 10);
+        s.Record(0.5, 0.003, 30);
+        var w = new StringWriter();
+        FrameStats.Write(w, s.Report(2.0, extra));
+        Assert.Equal(
+            "frames: 2\nsimulated_seconds: 1\nwall_seconds: 2\nrealtime_ratio: 0.5\nupdate_ms_p50: 1\nupdate_ms_p99: 3\n" +
+            "alloc_bytes_per_frame: 20\ntiles_laid: 3\nboards: 4\n",
+            w.ToString().ReplaceLineEndings("\n"));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("two words")]
+    [InlineData("with:colon")]
+    public void A_stat_name_must_be_one_word(string name) =>
+        Assert.Throws<ArgumentException>(() => new RunStats().Set(name, 1));
+
+    [Fact]
+    public void Preferences_are_written_at_the_end_of_a_frame_that_changed_them()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "vexmoor-tests", Guid.NewGuid().ToString("N"));
+        try
+        {
+            string path = Path.Combine(dir, "prefs.json");
+            var rt = new Runtime(new RuntimeOptions { Preferences = new JsonFilePreferences(path) });
+            var host = new HeadlessHost(rt);
+            host.Step();
+            Assert.False(File.Exists(path));
+            rt.Prefs.SetInt("HIGHSCORE0", 12);
+            host.Step();
+            Assert.Contains("\"HIGHSCORE0\": 12", File.ReadAllText(path));
+            Assert.False(host.Saver.Failed);
+        }
+        finally
+        {
+            if (Directory.Exists(dir))
+                Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void After_a_failed_write_preferences_stay_in_memory_without_a_warning_every_frame()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "vexmoor-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        string blocker = Path.Combine(dir, "file");
+        File.WriteAllText(blocker, "");
+        try
+        {
+            var log = new GameLog();
+            // The preferences' folder is a file: every write fails.
+            var rt = new Runtime(new RuntimeOptions { Log = log, Preferences = new JsonFilePreferences(Path.Combine(blocker, "prefs.json"), log) });
+            var host = new HeadlessHost(rt);
+            rt.Prefs.SetInt("TAMRO_COINS", 5);
+            host.Run(10);
+            Assert.True(host.Saver.Failed);
+            Assert.Equal(2, log.WarningCount); // the store's and the saver's
+            rt.Prefs.SetInt("TAMRO_COINS", 6);
+            host.Run(10);
+            Assert.Equal(2, log.WarningCount);
+            Assert.Equal(6, rt.Prefs.GetInt("TAMRO_COINS"));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    private sealed class Overlay : Component
+    {
+        public bool Open;
+        public int Seen;
+
+        protected override void OnEnable() => Runtime.EventSystem.CancelPressed += OnCancel;
+        protected override void OnDisable() => Runtime.EventSystem.CancelPressed -= OnCancel;
+
+        private void OnCancel()
+        {
+            Seen++;
+            if (!Open)
+                return;
+            Open = false;
+            Runtime.EventSystem.ConsumeCancel();
+        }
+    }
+
+    [Fact]
+    public void Cancel_counts_as_consumed_only_in_the_frame_a_handler_took_it()
+    {
+        var rt = new Runtime();
+        var overlay = new GameObject(rt, "overlay").AddComponent<Overlay>(o => o.Open = true);
+        rt.Input.PushCommand(UiCommand.Cancel);
+        rt.Tick(0.02f);
+        Assert.True(rt.EventSystem.CancelConsumed);
+        Assert.False(overlay.Open);
+
+        rt.Tick(0.02f);
+        Assert.False(rt.EventSystem.CancelConsumed);
+
+        // Nothing open: the handler sees Cancel but leaves it, so the host would pause.
+        rt.Input.PushCommand(UiCommand.Cancel);
+        rt.Tick(0.02f);
+        Assert.Equal(2, overlay.Seen);
+        Assert.False(rt.EventSystem.CancelConsumed);
+    }
+
+    [Theory]
+    [InlineData("https://example.org/page", true)]
+    [InlineData("http://example.org/page", false)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("ftp://example.org/", false)]
+    public void Only_https_addresses_are_opened(string address, bool openable)
+    {
+        var uri = new Uri(address, UriKind.RelativeOrAbsolute);
+        Assert.Equal(openable, DesktopPlatform.IsOpenable(uri));
+        if (!openable)
+        {
+            var log = new GameLog();
+            Assert.False(DesktopPlatform.OpenUrl(uri, log));
+            Assert.Equal(1, log.WarningCount);
+        }
+    }
+
+    [Fact]
+    public unsafe void Big_meshes_are_unrolled_with_the_same_triangles_as_small_ones()
+    {
+        // Same triangles, once below and once above the 16-bit index limit.
+        var small = MeshBuilder.Box(Vector3.One);
+        var big = MeshBuilder.Box(Vector3.One);
+        var pad = new Vector3[70000];
+        big.Vertices = [.. big.Vertices, .. pad];
+        big.Normals = [.. big.Normals, .. pad];
+        big.UV = [.. big.UV, .. new Vector2[pad.Length]];
+
+        var a = SceneRenderer.ToRaylib(small);
+        var b = SceneRenderer.ToRaylib(big);
+        try
+        {
+            Assert.True(a.Indices != null);
+            Assert.True(b.Indices == null);
+            Assert.Equal(a.TriangleCount, b.TriangleCount);
+            for (int t = 0; t < a.TriangleCount; t++)
+            {
+                for (int k = 0; k < 3; k++)
+                {
+                    int ia = a.Indices[t * 3 + k];
+                    int ib = t * 3 + k;
+                    for (int c = 0; c < 3; c++)
+                        Assert.Equal(a.Vertices[ia * 3 + c], b.Vertices[ib * 3 + c]);
+                }
+                // Winding reversed for the mirrored space: the second and third corners swap.
+                Assert.Equal(small.Indices[t * 3 + 2], a.Indices[t * 3 + 1]);
+            }
+        }
+        finally
+        {
+            // Never uploaded (there is no window here): free the arrays only.
+            foreach (var m in new[] { a, b })
+            {
+                Raylib_cs.Raylib.MemFree(m.Vertices);
+                Raylib_cs.Raylib.MemFree(m.Normals);
+                Raylib_cs.Raylib.MemFree(m.TexCoords);
+                Raylib_cs.Raylib.MemFree(m.Indices);
+            }
+        }
+    }
+}
