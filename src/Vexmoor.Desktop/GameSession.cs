@@ -17,6 +17,10 @@ internal sealed class GameSession : IDisposable
         LogPath = logPath;
     }
 
+    /// <summary>Exit code of a start stopped by faulty content (as for a bad option: what the run was
+    /// given cannot be used).</summary>
+    public const int ContentExitCode = 2;
+
     public Runtime Runtime { get; }
     public GameLog Log => Runtime.Log;
     public string? LogPath { get; }
@@ -74,9 +78,19 @@ internal sealed class GameSession : IDisposable
             log.Error(e.Message);
             error.WriteLine($"The game's content is faulty: {e.Message}");
             session.Dispose();
-            exitCode = 1;
+            exitCode = ContentExitCode;
             return null;
         }
+        GameStats.Attach(runtime).RegisterWith(runtime.Platform.Stats);
+        // The autopilot plays from the start with --autoplay; windowed runs have it as the attract mode.
+        if (o.Autoplay)
+            Autopilot.Install(runtime, a => a.difficulty = o.Difficulty ?? -1);
+        else if (!o.Headless)
+            Autopilot.Install(runtime, a =>
+            {
+                a.attractMode = true;
+                a.difficulty = o.Difficulty ?? -1;
+            });
         var scenes = runtime.Scenes.BuildList;
         if (scenes.Count == 0)
         {

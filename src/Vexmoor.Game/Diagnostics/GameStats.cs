@@ -90,6 +90,31 @@ public sealed class GameStats : IDisposable
         return list;
     }
 
+    /// <summary>Adds every figure to a run's statistics, read when the report is made.</summary>
+    public void RegisterWith(RunStats registry)
+    {
+        ArgumentNullException.ThrowIfNull(registry);
+        foreach (var (name, _) in Values())
+        {
+            string key = name;
+            if (!registry.Contains(key))
+                registry.Register(key, () => Read(key));
+        }
+    }
+
+    private long Read(string name) => name switch
+    {
+        "games" => Games,
+        "boards_completed" => BoardsCompleted,
+        "cores_collected" => CoresCollected,
+        "tiles_laid" => TilesLaid,
+        "deaths" => Deaths,
+        "continues" => Continues,
+        "exceptions" => Exceptions,
+        _ when name.StartsWith("max_lent_", StringComparison.Ordinal) => MaxLent(name["max_lent_".Length..]),
+        _ => 0,
+    };
+
     private void OnGameStateChanged(GameState newState, GameState oldState)
     {
         if (newState == GameState.Playing)
