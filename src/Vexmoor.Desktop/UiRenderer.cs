@@ -77,7 +77,7 @@ internal sealed class UiRenderer(Fonts fonts, TextureCache textures)
         if (image != null && image.Enabled && image.Texture != null)
             Image(r, image, alpha);
 
-        if (toggle != null && toggle.Enabled)
+        if (toggle != null && toggle.Enabled && toggle.DrawSwitch)
             Switch(r, toggle.IsOn, toggle.Interactable, alpha, scale);
 
         if (ShowFocus && selected && (button != null || toggle != null))

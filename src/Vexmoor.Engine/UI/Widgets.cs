@@ -156,6 +156,9 @@ public sealed class UiToggle : UiSelectable
 
     public event Action<bool>? ValueChanged;
 
+    /// <summary>Whether the renderer draws its on/off switch; off for toggles that draw their own look.</summary>
+    public bool DrawSwitch = true;
+
     public bool IsOn
     {
         get => _isOn;

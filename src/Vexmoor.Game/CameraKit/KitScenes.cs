@@ -277,7 +277,8 @@ public static class KitScenes
             p.CornerRadius = 15f;
             p.OutlineWidth = 1.5f;
         });
-        var toggle = go.AddComponent<UiToggle>();
+        // The pill draws its own radio dot and label, so no switch.
+        var toggle = go.AddComponent<UiToggle>(t => t.DrawSwitch = false);
         var dotGo = Widget(rt, "Check", go.Transform, r =>
         {
             r.Anchor(0f, 0.5f);

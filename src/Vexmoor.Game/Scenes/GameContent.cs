@@ -27,9 +27,9 @@ public sealed class PoolTuning
 
 /// <summary>The data the game scene is built from, read from the content directory and checked as it
 /// is read: a bad file throws a <see cref="ContentException"/> naming the file, line and fault.
-/// tuning.json holds the sections "gameManager", "objectPool" and "coinManager". Still to come here:
-/// the boards of the level mode (their own files) and the chain's tile and hazard template values (a
-/// further section of tuning.json).</summary>
+/// tuning.json holds the sections "gameManager", "objectPool" and "coinManager"; the boards of the
+/// level mode are their own files in the boards directory. Still to come here: the chain's tile and
+/// hazard template values (a further section of tuning.json).</summary>
 public sealed class GameContent
 {
     public const string TuningFileName = "tuning.json";
@@ -44,13 +44,23 @@ public sealed class GameContent
     public PoolTuning Pool { get; private set; } = new();
     public int InitialCoins { get; private set; }
 
+    /// <summary>The boards of the level mode, in play order: the content's boards directory, or a
+    /// player's own directory put here in its place (none for content made in code).</summary>
+    public BoardSet? Boards { get; set; }
+
+    public const string BoardsDirectoryName = "boards";
+
     /// <summary>Where the content was read from (null for content made in code).</summary>
     public string? Directory { get; private set; }
 
     /// <summary>The content beside the game's binary.</summary>
     public static string DefaultDirectory => Path.Combine(AppContext.BaseDirectory, "content");
 
-    public static GameContent Load(string directory)
+    public static GameContent Load(string directory) => Load(directory, null);
+
+    /// <summary>Reads the content; the boards come from <paramref name="boardsDirectory"/> when given
+    /// (a player's own boards), else from the content's boards directory.</summary>
+    public static GameContent Load(string directory, string? boardsDirectory)
     {
         ArgumentNullException.ThrowIfNull(directory);
         string path = Path.Combine(directory, TuningFileName);
@@ -58,6 +68,7 @@ public sealed class GameContent
             throw new ContentException(path, 0, 0, "the file is missing");
         var content = FromTuning(ContentReader.ParseFile(path));
         content.Directory = directory;
+        content.Boards = BoardSet.LoadDirectory(boardsDirectory ?? Path.Combine(directory, BoardsDirectoryName));
         return content;
     }
 

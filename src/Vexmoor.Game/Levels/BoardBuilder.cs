@@ -1,0 +1,320 @@
+using System.Numerics;
+using Vexmoor.Engine;
+
+namespace Vexmoor;
+
+/// <summary>Sizes, layers and colours of the boards the builder makes.</summary>
+public sealed class BoardBuildOptions
+{
+    /// <summary>Side of one square cell.</summary>
+    public float CellSize = 2.5f;
+    public float FloorThickness = 1f;
+    public float WallHeight = 1.5f;
+    /// <summary>The rim along edges facing off the board: taller than a ball's radius, so a ball cannot
+    /// climb it.</summary>
+    public float RimHeight = 0.8f;
+    public float RimThickness = 0.25f;
+    /// <summary>From the floor top down to the top of a cup's bottom.</summary>
+    public float CupDepth = 3f;
+    public float CupWallThickness = 0.25f;
+    public float CupBottomThickness = 0.5f;
+    /// <summary>Ball starts are this far above the floor top (the ball's radius).</summary>
+    public float BallRadius = 0.5f;
+
+    /// <summary>Layer of the floor, walls and rim: a ball in a hole stops colliding with it.</summary>
+    public int FloorLayer;
+    /// <summary>Layer of the cups and hole triggers: every ball collides with it.</summary>
+    public int CupLayer;
+
+    /// <summary>Adds the hole's behaviour to its trigger object (child 2 of the hole assembly).</summary>
+    public Action<GameObject>? SetUpHoleTrigger;
+
+    public Color FloorColor = new(0.86f, 0.74f, 0.52f);
+    public Color FloorColorAlt = new(0.80f, 0.68f, 0.47f);
+    public Color StartColor = new(0.62f, 0.80f, 0.60f);
+    public Color WallColor = new(0.42f, 0.33f, 0.30f);
+    public Color RimColor = new(0.55f, 0.43f, 0.36f);
+    public Color CupColor = new(0.07f, 0.06f, 0.09f);
+    public Color HoleEdgeColor = new(0.25f, 0.18f, 0.15f);
+}
+
+/// <summary>A board turned into scene objects.</summary>
+public sealed class BuiltBoard(Board board, GameObject root, IReadOnlyList<GameObject> holes, IReadOnlyList<Vector3> ballStarts)
+{
+    public Board Board { get; } = board;
+
+    /// <summary>The board's root: it carries the floor, wall and rim colliders and the board's mesh;
+    /// its direct children are the hole assemblies, one per hole, in the board's hole order.</summary>
+    public GameObject Root { get; } = root;
+
+    /// <summary>The hole triggers (child 2 of each hole assembly), in the board's hole order.</summary>
+    public IReadOnlyList<GameObject> Holes { get; } = holes;
+
+    /// <summary>World positions of the ball centres at their starts, ball 1 first.</summary>
+    public IReadOnlyList<Vector3> BallStarts { get; } = ballStarts;
+}
+
+/// <summary>Turns a parsed board into scene objects: floor colliders with real openings at the holes,
+/// walls and a low rim, one mesh for the whole board, and under each hole a cup that catches a ball and
+/// a trigger that notices it.</summary>
+public static class BoardBuilder
+{
+    public const int CupChild = 0;
+    public const int EdgeChild = 1;
+    /// <summary>The hole's trigger is the assembly's third child.</summary>
+    public const int TriggerChild = 2;
+
+    /// <summary>Builds a board whose floor top is centred on <paramref name="centre"/> (world).</summary>
+    public static BuiltBoard Build(Runtime runtime, Board board, Vector3 centre, BoardBuildOptions? options = null,
+        Transform? parent = null, string? name = null)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        ArgumentNullException.ThrowIfNull(board);
+        var o = options ?? new BoardBuildOptions();
+        float s = o.CellSize;
+
+        var root = new GameObject(runtime, name ?? $"Board {board.Name}", parent) { Layer = o.FloorLayer };
+        root.Transform.Position = centre;
+        root.Transform.Rotation = Quaternion.Identity;
+
+        var mesh = new MeshCombiner();
+
+        // Floor: every cell but holes and the void, merged into rectangles so the opening of each hole
+        // is a real gap between colliders.
+        foreach (var r in Rectangles(board, (c, w) => c is BoardCell.Floor or BoardCell.Start or BoardCell.Wall))
+            AddBox(root, RectCentre(board, r, s, -o.FloorThickness / 2), new Vector3(r.Cols * s, o.FloorThickness, r.Rows * s));
+        for (int row = 0; row < board.Height; row++)
+        {
+            for (int col = 0; col < board.Width; col++)
+            {
+                var cell = board[col, row];
+                if (cell is BoardCell.Void or BoardCell.Hole)
+                    continue;
+                var colour = cell == BoardCell.Start ? o.StartColor : (col + row) % 2 == 0 ? o.FloorColor : o.FloorColorAlt;
+                mesh.AddBox(CellCentre(board, col, row, s) + new Vector3(0, -o.FloorThickness / 2, 0), new Vector3(s, o.FloorThickness, s), colour);
+            }
+        }
+
+        // Walls stand on their floor.
+        foreach (var r in Rectangles(board, (c, w) => c == BoardCell.Wall))
+        {
+            var c = RectCentre(board, r, s, o.WallHeight / 2);
+            var size = new Vector3(r.Cols * s, o.WallHeight, r.Rows * s);
+            AddBox(root, c, size);
+            mesh.AddBox(c, size, o.WallColor);
+        }
+
+        // Rim: along every edge of the board that faces the void or the outside.
+        foreach (var (c, size) in RimSegments(board, o))
+        {
+            AddBox(root, c, size);
+            mesh.AddBox(c, size, o.RimColor);
+        }
+
+        root.AddComponent<MeshFilter>(f => f.Mesh = mesh.Build($"Board {board.Name}"));
+        root.AddComponent<MeshRenderer>(r => r.Material = new Material("Board") { Color = Color.White });
+
+        var holes = new List<GameObject>(board.Holes.Count);
+        for (int i = 0; i < board.Holes.Count; i++)
+            holes.Add(BuildHole(runtime, root.Transform, board, board.Holes[i], i, o));
+
+        var starts = new Vector3[board.Starts.Count];
+        for (int i = 0; i < starts.Length; i++)
+            starts[i] = root.Transform.TransformPoint(CellCentre(board, board.Starts[i].Col, board.Starts[i].Row, s) + new Vector3(0, o.BallRadius, 0));
+
+        return new BuiltBoard(board, root, holes, starts);
+    }
+
+    /// <summary>One hole assembly: child 0 the cup (bottom and four sides, so a ball that drops in rests
+    /// there and cannot leave sideways), child 1 the dark edge drawn round the opening, child 2 the
+    /// trigger that fills the opening from the cup's bottom to just under the floor top.</summary>
+    private static GameObject BuildHole(Runtime runtime, Transform root, Board board, GridPos at, int index, BoardBuildOptions o)
+    {
+        float s = o.CellSize, d = o.CupDepth, w = o.CupWallThickness, b = o.CupBottomThickness;
+        var hole = new GameObject(runtime, $"Hole {index + 1}", root) { Layer = o.CupLayer };
+        hole.Transform.LocalPosition = CellCentre(board, at.Col, at.Row, s);
+
+        var cup = new GameObject(runtime, "Cup", hole.Transform) { Layer = o.CupLayer };
+        var cupMesh = new MeshCombiner();
+        (Vector3 Centre, Vector3 Size)[] parts =
+        [
+            (new Vector3(0, -d - b / 2, 0), new Vector3(s + 2 * w, b, s + 2 * w)),
+            (new Vector3(0, -d / 2, s / 2 + w / 2), new Vector3(s + 2 * w, d, w)),
+            (new Vector3(0, -d / 2, -s / 2 - w / 2), new Vector3(s + 2 * w, d, w)),
+            (new Vector3(-s / 2 - w / 2, -d / 2, 0), new Vector3(w, d, s)),
+            (new Vector3(s / 2 + w / 2, -d / 2, 0), new Vector3(w, d, s)),
+        ];
+        foreach (var (c, size) in parts)
+        {
+            AddBox(cup, c, size);
+            cupMesh.AddBox(c, size, o.CupColor);
+        }
+        cup.AddComponent<MeshFilter>(f => f.Mesh = cupMesh.Build("Cup"));
+        cup.AddComponent<MeshRenderer>(r => r.Material = new Material("Cup") { Color = Color.White });
+
+        // A thin dark frame on the floor round the opening shows the hole from afar.
+        var edge = new GameObject(runtime, "Edge", hole.Transform) { Layer = o.CupLayer };
+        var edgeMesh = new MeshCombiner();
+        const float t = 0.18f, h = 0.02f;
+        edgeMesh.AddBox(new Vector3(0, h / 2, s / 2 + t / 2), new Vector3(s + 2 * t, h, t), o.HoleEdgeColor);
+        edgeMesh.AddBox(new Vector3(0, h / 2, -s / 2 - t / 2), new Vector3(s + 2 * t, h, t), o.HoleEdgeColor);
+        edgeMesh.AddBox(new Vector3(-s / 2 - t / 2, h / 2, 0), new Vector3(t, h, s), o.HoleEdgeColor);
+        edgeMesh.AddBox(new Vector3(s / 2 + t / 2, h / 2, 0), new Vector3(t, h, s), o.HoleEdgeColor);
+        edge.AddComponent<MeshFilter>(f => f.Mesh = edgeMesh.Build("HoleEdge"));
+        edge.AddComponent<MeshRenderer>(r => r.Material = new Material("HoleEdge") { Color = Color.White });
+
+        var trigger = new GameObject(runtime, "Trigger", hole.Transform) { Layer = o.CupLayer };
+        const float margin = 0.1f;
+        trigger.AddComponent<BoxCollider>(c =>
+        {
+            c.IsTrigger = true;
+            c.Center = new Vector3(0, (-d - margin) / 2, 0);
+            c.Size = new Vector3(s - 2 * margin, d - margin, s - 2 * margin);
+        });
+        o.SetUpHoleTrigger?.Invoke(trigger);
+        return trigger;
+    }
+
+    private static void AddBox(GameObject go, Vector3 centre, Vector3 size) =>
+        go.AddComponent<BoxCollider>(c =>
+        {
+            c.Center = centre;
+            c.Size = size;
+        });
+
+    /// <summary>Centre of a cell on the floor top, relative to the board's centre. Row 0 (the top line
+    /// of the file) is the far side, +z; column 0 is the left side, -x.</summary>
+    public static Vector3 CellCentre(Board board, int col, int row, float cellSize) =>
+        new((col - (board.Width - 1) / 2f) * cellSize, 0, ((board.Height - 1) / 2f - row) * cellSize);
+
+    /// <summary>A block of cells: columns Col..Col+Cols-1, rows Row..Row+Rows-1.</summary>
+    internal readonly record struct CellRect(int Col, int Row, int Cols, int Rows);
+
+    private static Vector3 RectCentre(Board board, CellRect r, float s, float y)
+    {
+        var a = CellCentre(board, r.Col, r.Row, s);
+        var b = CellCentre(board, r.Col + r.Cols - 1, r.Row + r.Rows - 1, s);
+        return new Vector3((a.X + b.X) / 2, y, (a.Z + b.Z) / 2);
+    }
+
+    /// <summary>Covers the cells that match with few rectangles: runs along each row, and a run that
+    /// repeats unchanged in the next row grows down into it.</summary>
+    internal static List<CellRect> Rectangles(Board board, Func<BoardCell, GridPos, bool> match)
+    {
+        var done = new List<CellRect>();
+        var open = new Dictionary<(int, int), CellRect>();
+        for (int row = 0; row < board.Height; row++)
+        {
+            var next = new Dictionary<(int, int), CellRect>();
+            int col = 0;
+            while (col < board.Width)
+            {
+                if (!match(board[col, row], new GridPos(col, row)))
+                {
+                    col++;
+                    continue;
+                }
+                int start = col;
+                while (col < board.Width && match(board[col, row], new GridPos(col, row)))
+                    col++;
+                var key = (start, col - start);
+                next[key] = open.Remove(key, out var above) ? above with { Rows = above.Rows + 1 } : new CellRect(start, row, col - start, 1);
+            }
+            done.AddRange(open.Values);
+            open = next;
+        }
+        done.AddRange(open.Values);
+        done.Sort((a, b) => a.Row != b.Row ? a.Row.CompareTo(b.Row) : a.Col.CompareTo(b.Col));
+        return done;
+    }
+
+    /// <summary>Rim pieces along edges between board (floor, start or hole) and the void or the outside,
+    /// merged along each line. Walls are tall enough already.</summary>
+    private static IEnumerable<(Vector3 Centre, Vector3 Size)> RimSegments(Board board, BoardBuildOptions o)
+    {
+        float s = o.CellSize, t = o.RimThickness, h = o.RimHeight;
+        bool Rimmed(int c, int r) => board[c, r] is BoardCell.Floor or BoardCell.Start or BoardCell.Hole;
+
+        // North and south edges: runs along each row.
+        foreach (int dr in new[] { -1, 1 })
+        {
+            for (int row = 0; row < board.Height; row++)
+            {
+                int col = 0;
+                while (col < board.Width)
+                {
+                    if (!(Rimmed(col, row) && !board.IsSolid(col, row + dr)))
+                    {
+                        col++;
+                        continue;
+                    }
+                    int start = col;
+                    while (col < board.Width && Rimmed(col, row) && !board.IsSolid(col, row + dr))
+                        col++;
+                    var a = CellCentre(board, start, row, s);
+                    var b = CellCentre(board, col - 1, row, s);
+                    float z = a.Z - dr * (s / 2 - t / 2);
+                    yield return (new Vector3((a.X + b.X) / 2, h / 2, z), new Vector3((col - start) * s, h, t));
+                }
+            }
+        }
+        // West and east edges: runs down each column.
+        foreach (int dc in new[] { -1, 1 })
+        {
+            for (int col = 0; col < board.Width; col++)
+            {
+                int row = 0;
+                while (row < board.Height)
+                {
+                    if (!(Rimmed(col, row) && !board.IsSolid(col + dc, row)))
+                    {
+                        row++;
+                        continue;
+                    }
+                    int start = row;
+                    while (row < board.Height && Rimmed(col, row) && !board.IsSolid(col + dc, row))
+                        row++;
+                    var a = CellCentre(board, col, start, s);
+                    var b = CellCentre(board, col, row - 1, s);
+                    float x = a.X + dc * (s / 2 - t / 2);
+                    yield return (new Vector3(x, h / 2, (a.Z + b.Z) / 2), new Vector3(t, h, (row - start) * s));
+                }
+            }
+        }
+    }
+}
+
+/// <summary>Gathers coloured boxes into one mesh (one draw for a whole board).</summary>
+internal sealed class MeshCombiner
+{
+    private readonly List<Vector3> _v = [];
+    private readonly List<Vector3> _n = [];
+    private readonly List<Vector2> _uv = [];
+    private readonly List<Color> _c = [];
+    private readonly List<int> _i = [];
+
+    public void AddBox(Vector3 centre, Vector3 size, Color colour)
+    {
+        var box = MeshBuilder.Box(size);
+        int first = _v.Count;
+        foreach (var v in box.Vertices)
+        {
+            _v.Add(v + centre);
+            _c.Add(colour);
+        }
+        _n.AddRange(box.Normals);
+        _uv.AddRange(box.UV);
+        foreach (int i in box.Indices)
+            _i.Add(first + i);
+    }
+
+    public Mesh Build(string name) => new()
+    {
+        Name = name,
+        Vertices = [.. _v],
+        Normals = [.. _n],
+        UV = [.. _uv],
+        Colors = [.. _c],
+        Indices = [.. _i],
+    };
+}
