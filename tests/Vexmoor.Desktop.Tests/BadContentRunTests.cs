@@ -6,41 +6,47 @@ namespace Vexmoor.Desktop.Tests;
 /// message (file, line, fault) on stderr, and no stack trace.</summary>
 public class BadContentRunTests
 {
-    public static TheoryData<string, string?, string> Cases() => new()
+    public static TheoryData<string, string, string?, string> Cases() => new()
     {
-        // label, change to the shipped tuning file (null: remove it), what stderr must name
-        { "malformed", "\"maxColor\": 3,|\"maxColor\": 3", "tuning.json, line 7" },
-        { "out of range", "\"shpereRadius\": 120|\"shpereRadius\": 5", "tuning.json, line 3, column 21: shpereRadius must be between 10 and 1000" },
-        { "no UTF-8", "\"stepSwitch\"|\"step\u00ffSwitch\"", "not UTF-8 text" },
-        { "missing", null, "tuning.json: the file is missing" },
+        // label, content file, change to it (find|replace; null removes the file or directory), what stderr must name
+        { "malformed", "tuning.json", "\"maxColor\": 3,|\"maxColor\": 3", "tuning.json, line 7" },
+        { "out of range", "tuning.json", "\"shpereRadius\": 120|\"shpereRadius\": 5", "tuning.json, line 3, column 21: shpereRadius must be between 10 and 1000" },
+        { "no UTF-8", "tuning.json", "\"stepSwitch\"|\"step\u00ffSwitch\"", "not UTF-8 text" },
+        { "missing", "tuning.json", null, "tuning.json: the file is missing" },
+        { "bad board", "boards/02.txt", "balls: |balls: many ", "02.txt, line 2" },
+        { "no boards", "boards", null, "boards: there is no such directory" },
     };
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Broken_content_stops_the_start_with_exit_code_2_and_its_message(string label, string? change, string expected)
+    public void Broken_content_stops_the_start_with_exit_code_2_and_its_message(string label, string file, string? change, string expected)
     {
         string game = CopyOfTheGame();
         try
         {
-            string tuning = Path.Combine(game, "content", "tuning.json");
-            if (change == null)
+            string path = Path.Combine(game, "content", file);
+            if (change == null && Directory.Exists(path))
             {
-                File.Delete(tuning);
+                Directory.Delete(path, true);
+            }
+            else if (change == null)
+            {
+                File.Delete(path);
             }
             else
             {
                 var (find, replace) = (change.Split('|')[0], change.Split('|')[1]);
-                string text = File.ReadAllText(tuning);
+                string text = File.ReadAllText(path);
                 Assert.Contains(find, text, StringComparison.Ordinal);
                 text = text.Replace(find, replace, StringComparison.Ordinal);
                 // Latin-1 writes the one stray byte that is no UTF-8 as it stands.
-                File.WriteAllBytes(tuning, System.Text.Encoding.Latin1.GetBytes(text));
+                File.WriteAllBytes(path, System.Text.Encoding.Latin1.GetBytes(text));
             }
 
             var (code, stdout, stderr) = Run(game, "--headless", "--frames", "1");
             Assert.True(code == 2, $"{label}: exit {code}\n{stderr}");
             Assert.Contains(expected, stderr, StringComparison.Ordinal);
-            Assert.Contains(tuning, stderr, StringComparison.Ordinal);
+            Assert.Contains(path, stderr, StringComparison.Ordinal);
             Assert.DoesNotContain("   at ", stderr, StringComparison.Ordinal);
             Assert.DoesNotContain("Exception", stderr, StringComparison.Ordinal);
             Assert.Equal("", stdout);
