@@ -11,8 +11,10 @@ internal sealed class GameRun : IDisposable
     public const float Dt = 1f / 60f;
 
     private readonly List<string> _faults = [];
-    private readonly Dictionary<GameManager, GameState> _seenState = new(ReferenceEqualityComparer.Instance);
-    private readonly HashSet<GameManager> _seenControllers = new(ReferenceEqualityComparer.Instance);
+    // Only the current controller is held: keeping old ones would keep their whole scenes alive.
+    private GameManager? _current;
+    private GameState _currentState;
+    private int _controllers;
 
     public GameRun(int seed, bool quietLog = true)
     {
@@ -29,7 +31,7 @@ internal sealed class GameRun : IDisposable
     public Runtime Runtime { get; }
     public GameStats Stats { get; }
     public long Frames { get; private set; }
-    public int Reloads => _seenControllers.Count - 1;
+    public int Reloads => Math.Max(0, _controllers - 1);
 
     /// <summary>Every broken invariant seen so far, with the frame it was seen in.</summary>
     public IReadOnlyList<string> Faults => _faults;
@@ -48,13 +50,25 @@ internal sealed class GameRun : IDisposable
             Fault($"state event ({newState}, {oldState}) without a controller");
             return;
         }
-        var expectedOld = _seenState.GetValueOrDefault(gm, GameState.Prepare);
+        Follow(gm);
+        var expectedOld = _currentState;
         if (oldState != expectedOld)
             Fault($"state event ({newState}, {oldState}) but the controller was in {expectedOld}");
         bool allowed = (oldState, newState) is (GameState.Prepare, GameState.Playing) or (GameState.Playing, GameState.GameOver);
         if (!allowed)
             Fault($"state moved {oldState} -> {newState}");
-        _seenState[gm] = newState;
+        _currentState = newState;
+    }
+
+    // A new controller (first load or a reload) starts from Prepare without an event.
+    private bool Follow(GameManager gm)
+    {
+        if (ReferenceEquals(gm, _current))
+            return false;
+        _current = gm;
+        _currentState = GameState.Prepare;
+        _controllers++;
+        return true;
     }
 
     /// <summary>Runs one frame and checks the invariants after it.</summary>
@@ -68,13 +82,9 @@ internal sealed class GameRun : IDisposable
     public void Check()
     {
         var gm = GameManager.Instance;
-        if (gm != null && _seenControllers.Add(gm))
-        {
-            // A new controller (first load or a reload) starts from Prepare, or goes on to Playing at once.
-            if (gm.GameState is not (GameState.Prepare or GameState.Playing))
-                Fault($"a new controller in {gm.GameState}");
-        }
-        if (gm != null && gm.GameState != _seenState.GetValueOrDefault(gm, GameState.Prepare))
+        if (gm != null && Follow(gm) && gm.GameState != GameState.Prepare)
+            Fault($"a new controller in {gm.GameState} without an event for it");
+        if (gm != null && gm.GameState != _currentState)
             Fault($"controller in {gm.GameState} without an event for it");
 
         var coins = CoinManager.Instance;
