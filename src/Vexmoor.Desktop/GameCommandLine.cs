@@ -25,6 +25,8 @@ internal sealed record GameOptions
     public bool Autoplay { get; init; }
     /// <summary>Difficulty the autopilot picks (0 to 2); null draws one for each game.</summary>
     public int? Difficulty { get; init; }
+    /// <summary>A folder of the player's own boards, played instead of the game's.</summary>
+    public string? LevelsDirectory { get; init; }
 }
 
 /// <summary>The game's options, all in one place: to add one, declare it below, add it to
@@ -47,13 +49,14 @@ internal static class GameCommandLine
     private static readonly Option<bool> TestCard = new("--test-card") { Description = "Show the renderer's test card (lit planet, tile, red ball at +x, yellow at -x) instead of the game" };
     private static readonly Option<bool> Autoplay = new("--autoplay") { Description = "Let the autopilot play (as the attract mode does after 20 s without input)" };
     private static readonly Option<int?> Difficulty = InRange(WholeNumber(new Option<int?>("--difficulty") { Description = "Difficulty the autopilot picks: 0 easy, 1 normal, 2 hard (default: a random one each game)", HelpName = "0|1|2" }), 0, 2);
+    private static readonly Option<string?> Levels = new("--levels") { Description = "Play your own boards from this folder (see content/boards/README.md)", HelpName = "DIR" };
     private static readonly Option<int?> MaxFps = NotNegative(WholeNumber(new Option<int?>("--max-fps") { Description = "Frame cap overriding the game's (0: no cap)", HelpName = "N" }));
 
     private static RootCommand Build()
     {
         var root = new RootCommand($"{GameInfo.Title}: tilt the board, roll the balls.")
         {
-            Headless, Frames, Seed, Prefs, Scene, Screenshot, Stats, Fullscreen, Width, Height, NoMsaa, MaxFps, TestCard,
+            Headless, Frames, Seed, Prefs, Scene, Screenshot, Stats, Fullscreen, Width, Height, NoMsaa, MaxFps, TestCard, Levels,
             Autoplay, Difficulty,
         };
         return root;
@@ -76,6 +79,7 @@ internal static class GameCommandLine
         TestCard = r.GetValue(TestCard),
         Autoplay = r.GetValue(Autoplay),
         Difficulty = r.GetValue(Difficulty),
+        LevelsDirectory = r.GetValue(Levels),
     };
 
     /// <summary>Parses the arguments. Returns the options to run with, or an exit code when the run

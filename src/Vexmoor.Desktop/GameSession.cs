@@ -17,10 +17,6 @@ internal sealed class GameSession : IDisposable
         LogPath = logPath;
     }
 
-    /// <summary>Exit code of a start stopped by faulty content (as for a bad option: what the run was
-    /// given cannot be used).</summary>
-    public const int ContentExitCode = 2;
-
     public Runtime Runtime { get; }
     public GameLog Log => Runtime.Log;
     public string? LogPath { get; }
@@ -71,14 +67,19 @@ internal sealed class GameSession : IDisposable
         }
         try
         {
-            SceneList.RegisterAll(runtime);
+            GameContent content = o.LevelsDirectory == null
+                ? GameContent.Load(GameContent.DefaultDirectory)
+                : GameContent.Load(GameContent.DefaultDirectory, o.LevelsDirectory);
+            SceneList.RegisterAll(runtime, content);
         }
         catch (ContentException e)
         {
+            // Faulty content is the player's to mend (their own boards) or a broken install: say what
+            // and where, without a stack trace, and stop as a bad input does.
             log.Error(e.Message);
             error.WriteLine($"The game's content is faulty: {e.Message}");
             session.Dispose();
-            exitCode = ContentExitCode;
+            exitCode = GameCommandLine.UsageExitCode;
             return null;
         }
         GameStats.Attach(runtime).RegisterWith(runtime.Platform.Stats);

@@ -57,6 +57,35 @@ public class BadContentRunTests
         }
     }
 
+    [Theory]
+    [InlineData("a faulty board", "title: Mine\nballs: 1\n.1..\n....\n", "mine.txt", "line 3, column 1: the board is 4 by 2 cells")]
+    [InlineData("an empty folder", null, null, "holds no boards")]
+    [InlineData("no such folder", null, null, "there is no such directory")]
+    public void A_faulty_folder_of_own_boards_stops_the_start_with_exit_code_2(string label, string? board, string? name, string expected)
+    {
+        string scratch = Path.Combine(Path.GetTempPath(), "vexmoor-tests", "levels-" + Guid.NewGuid().ToString("N"));
+        string levels = Path.Combine(scratch, "my boards");
+        try
+        {
+            Directory.CreateDirectory(scratch);
+            if (label != "no such folder")
+                Directory.CreateDirectory(levels);
+            if (board != null)
+                File.WriteAllText(Path.Combine(levels, name!), board);
+            var (code, stdout, stderr) = Run(AppContext.BaseDirectory, "--headless", "--frames", "1", "--levels", levels);
+            Assert.True(code == 2, $"{label}: exit {code}\n{stderr}");
+            Assert.Contains(expected, stderr, StringComparison.OrdinalIgnoreCase);
+            Assert.Contains(name != null ? Path.Combine(levels, name) : levels, stderr, StringComparison.Ordinal);
+            Assert.DoesNotContain("   at ", stderr, StringComparison.Ordinal);
+            Assert.DoesNotContain("Exception", stderr, StringComparison.Ordinal);
+            Assert.Equal("", stdout);
+        }
+        finally
+        {
+            Directory.Delete(scratch, true);
+        }
+    }
+
     /// <summary>The built program (beside the tests) copied with its content into a scratch folder.</summary>
     private static string CopyOfTheGame()
     {
@@ -87,8 +116,9 @@ public class BadContentRunTests
         psi.ArgumentList.Add(Path.Combine(dir, "Vexmoor.dll"));
         foreach (var a in args)
             psi.ArgumentList.Add(a);
-        psi.Environment["XDG_STATE_HOME"] = Path.Combine(dir, "state");
-        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(dir, "config");
+        string home = Path.Combine(Path.GetTempPath(), "vexmoor-tests", "home-" + Guid.NewGuid().ToString("N"));
+        psi.Environment["XDG_STATE_HOME"] = Path.Combine(home, "state");
+        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
         using var p = Process.Start(psi)!;
         p.StandardInput.Close();
         var stdout = p.StandardOutput.ReadToEndAsync();

@@ -13,8 +13,7 @@ var prefs = new JsonFilePreferences(args[0]);
 string writer = args[1];
 // Carry on from what is in the file, so a reader can check that versions never go backwards.
 int counter = prefs.GetInt("counter");
-Console.Out.WriteLine("started");
-Console.Out.Flush();
+bool announced = false;
 while (true)
 {
     counter++;
@@ -22,6 +21,14 @@ while (true)
     prefs.SetString("writer", writer);
     prefs.SetString("text", Expected(writer, counter));
     prefs.Save();
+    // "started" only after the first complete write, so a kill never comes before any save,
+    // however slowly a loaded machine starts the process.
+    if (!announced)
+    {
+        announced = true;
+        Console.Out.WriteLine("started");
+        Console.Out.Flush();
+    }
 }
 
 static string Expected(string writer, int counter)
