@@ -38,6 +38,8 @@ public class GameFlowTests
     {
         var scene = GameTestScene.Create();
         var gm = scene.GameManager;
+        // The start screen pops the watch button in at launch; only the offer's trigger counts here.
+        scene.WatchBtn.GetComponent<AnimationController>()!.FiredTriggers.Clear();
         gm.StartGame();
         foreach (var b in scene.Balls)
             b.isPlay = true;

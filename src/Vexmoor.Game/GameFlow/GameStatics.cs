@@ -13,5 +13,6 @@ internal static class GameStatics
         ScoreManager.ResetStatics();
         CoinManager.ResetInstance();
         SoundManager.ResetInstance();
+        ScreenServicesStatics.Reset();
     }
 }

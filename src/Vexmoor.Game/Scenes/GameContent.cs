@@ -43,6 +43,7 @@ public sealed class GameContent
     public GameTuning Game { get; private set; } = new();
     public PoolTuning Pool { get; private set; } = new();
     public int InitialCoins { get; private set; }
+    public AppLinkSettings Links { get; private set; } = new();
 
     /// <summary>The boards of the level mode, in play order: the content's boards directory, or a
     /// player's own directory put here in its place (none for content made in code).</summary>
@@ -87,6 +88,8 @@ public sealed class GameContent
         var coins = root.Object("coinManager");
         content.InitialCoins = coins.Int("initialCoins", 0, 1_000_000_000);
         coins.Finish();
+        if (root.Has("appLinks"))
+            content.Links = AppLinkSettings.Read(root.Object("appLinks"));
         root.Finish();
         return content;
     }

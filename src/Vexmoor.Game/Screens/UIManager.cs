@@ -1,17 +1,525 @@
+using System.Globalization;
 using Vexmoor.Engine;
 
 namespace Vexmoor;
 
-/// <summary>The screen controller. For now it holds what the game controller reaches: the countdown
-/// label (its parent is the countdown panel), the continue offer, the watch button and the final
-/// message label. The screens themselves (start, game, game over, overlays) and the button operations
-/// are built with the screen flow. Its first-frame step must run before the game controller's, hence
-/// the lower execution order.</summary>
+/// <summary>The screen controller: shows the start, game and game-over screens in answer to the game
+/// state, keeps the score, best-score and coin labels current, and carries what the buttons do
+/// (difficulty, continue offer, rewards, settings, characters, sharing, leaderboard, achievements,
+/// links). It only activates and deactivates the panels the scene gives it. Its first-frame step must
+/// run before the game controller's (after a restart the game controller starts the game in its own
+/// first-frame step, and a start screen built after that would cover the game screen), hence the lower
+/// execution order.</summary>
 [ExecutionOrder(-20)]
-public class UIManager : Component
+public class UIManager : Component, IUpdate
 {
+    /// <summary>Coins a continue costs.</summary>
+    public const int ContinueCost = 50;
+
+    /// <summary>Where the chosen frame rate is kept between launches.</summary>
+    public const string FrameRateKey = "VEXMOOR_TARGET_FRAME_RATE";
+
+    public GameObject? mainCanvas;
+    public GameObject? characterSelectionUI;
+    public GameObject? header;
+    public GameObject? title;
+    public UiText? score;
+    public UiText? bestScore;
+    public UiText? coinText;
+    public UiText? scoreMode0;
+    public UiText? scoreMode1;
+    public UiText? scoreMode2;
+    public GameObject? newBestScore;
+    public GameObject? menuButtons;
+    public GameObject? dailyRewardBtn;
+    public UiText? dailyRewardBtnText;
+    public GameObject? rewardUI;
+    public GameObject? settingsUI;
+    public GameObject? soundOnBtn;
+    public GameObject? soundOffBtn;
+    public GameObject? musicOnBtn;
+    public GameObject? musicOffBtn;
+    public GameObject? modeBtns;
+    public GameObject? bgPanel;
+    public GameObject? shareBtn;
+    public GameObject? watchRewardedAdBtn;
+    public GameObject? shareUI;
+    public ShareUIController? shareUIController;
+    public AnimationController? scoreAnimator;
+    public AnimationController? dailyRewardAnimator;
+    public GameObject? watchRewardedAdBtn2;
     public UiText? timerText;
     public GameObject? continueBtns;
-    public GameObject? watchRewardedAdBtn;
     public UiText? allLevelCompleteText;
+
+    /// <summary>The frame-rate choices of the settings panel, by rate (30, 60, -1 for the display's).</summary>
+    public List<(int Rate, UiButton Button)> frameRateBtns = [];
+
+    // Labels are rewritten only when their value changes (a new string every frame is garbage).
+    private int _shownScore = int.MinValue, _shownBest = int.MinValue, _shownCoins = int.MinValue;
+    private string? _shownRewardLabel;
+
+    private GameManager? Game => GameManager.Instance;
+
+    protected override void OnEnable()
+    {
+        GameManager.GameStateChanged += GameManager_GameStateChanged;
+        ScoreManager.ScoreUpdated += OnScoreUpdated;
+    }
+
+    protected override void OnDisable()
+    {
+        GameManager.GameStateChanged -= GameManager_GameStateChanged;
+        ScoreManager.ScoreUpdated -= OnScoreUpdated;
+        // A watch press still waiting for its break must not reach a screen that is gone.
+        AdManager.CompletedRewardedAdToEarnCoins -= OnCompleteRewardedAdToEarnCoins;
+    }
+
+    protected override void Start()
+    {
+        scoreAnimator = score?.GetComponent<AnimationController>();
+        dailyRewardAnimator = dailyRewardBtn?.GetComponent<AnimationController>();
+        RefreshModeScores();
+        if (bestScore != null && ScoreManager.Instance != null)
+            bestScore.Text = ScoreManager.Instance.HighScore.ToString(CultureInfo.InvariantCulture);
+        ApplyStoredFrameRate();
+        var ads = AdManager.Instance;
+        var watchCaption = watchRewardedAdBtn?.Transform.Find("Text")?.GameObject.GetComponent<UiText>();
+        if (ads != null && watchCaption != null)
+            watchCaption.Text = "WATCH A BREAK  +" + ads.RewardedAdReward.ToString(CultureInfo.InvariantCulture) + " COINS";
+        Reset();
+        ShowStartUI();
+    }
+
+    private void RefreshModeScores()
+    {
+        SetText(scoreMode0, Prefs.GetInt(ScoreManager.HIGHSCORE0, 0));
+        SetText(scoreMode1, Prefs.GetInt(ScoreManager.HIGHSCORE1, 0));
+        SetText(scoreMode2, Prefs.GetInt(ScoreManager.HIGHSCORE2, 0));
+    }
+
+    private static void SetText(UiText? label, int value)
+    {
+        if (label != null)
+            label.Text = value.ToString(CultureInfo.InvariantCulture);
+    }
+
+    // ---- screens --------------------------------------------------------------------------------
+
+    public void Reset()
+    {
+        mainCanvas?.SetActive(true);
+        characterSelectionUI?.SetActive(false);
+        header?.SetActive(false);
+        title?.SetActive(false);
+        score?.GameObject.SetActive(false);
+        newBestScore?.SetActive(false);
+        menuButtons?.SetActive(false);
+        dailyRewardBtn?.SetActive(false);
+        settingsUI?.SetActive(false);
+        shareUI?.SetActive(false);
+    }
+
+    public void ShowStartUI()
+    {
+        settingsUI?.SetActive(false);
+        header?.SetActive(true);
+        title?.SetActive(true);
+        modeBtns?.SetActive(true);
+        menuButtons?.SetActive(true);
+        shareBtn?.SetActive(false);
+        if (GameManager.GameCount == 0)
+        {
+            ShowWatchForCoinsBtn();
+            ShowDailyRewardBtn();
+        }
+        SelectModeButton();
+    }
+
+    /// <summary>Gives the difficulty button of the current difficulty the selection, so Enter plays
+    /// (again) at once.</summary>
+    private void SelectModeButton()
+    {
+        if (modeBtns == null || !modeBtns.ActiveInHierarchy)
+            return;
+        int mode = GameManager.gameMode is >= 0 and <= 2 ? GameManager.gameMode : 0;
+        var button = modeBtns.Transform.Find("Mode" + mode.ToString(CultureInfo.InvariantCulture) + "Btn");
+        if (button != null && button.GameObject.ActiveInHierarchy)
+            Runtime.EventSystem.SetSelected(button.GameObject);
+    }
+
+    public void ShowGameUI()
+    {
+        header?.SetActive(true);
+        title?.SetActive(false);
+        score?.GameObject.SetActive(true);
+        modeBtns?.SetActive(false);
+        menuButtons?.SetActive(false);
+        dailyRewardBtn?.SetActive(false);
+        watchRewardedAdBtn?.SetActive(false);
+        watchRewardedAdBtn2?.SetActive(false);
+        bgPanel?.SetActive(false);
+        shareBtn?.SetActive(false);
+    }
+
+    public void ShowGameOverUI()
+    {
+        header?.SetActive(true);
+        title?.SetActive(false);
+        score?.GameObject.SetActive(true);
+        newBestScore?.SetActive(ScoreManager.Instance?.HasNewHighScore == true);
+        continueBtns?.SetActive(false);
+        modeBtns?.SetActive(true);
+        menuButtons?.SetActive(true);
+        settingsUI?.SetActive(false);
+        ShowDailyRewardBtn();
+        shareBtn?.SetActive(true);
+        ShowWatchForCoinsBtn();
+        // The countdown has ended; its panel comes back with the next game.
+        timerText?.Transform.Parent?.GameObject.SetActive(false);
+        SelectModeButton();
+    }
+
+    /// <summary>Shows the watch button with its pop-in. It shows whether or not a break is ready right
+    /// now; pressing it when none is ready does nothing.</summary>
+    public void ShowWatchForCoinsBtn()
+    {
+        if (watchRewardedAdBtn == null)
+            return;
+        watchRewardedAdBtn.SetActive(true);
+        watchRewardedAdBtn.GetComponent<AnimationController>()?.SetTrigger("activate");
+    }
+
+    public void ShowDailyRewardBtn()
+    {
+        // A scene without the daily reward service counts as disabled: the button could not pay.
+        var daily = DailyRewardController.Instance;
+        if (daily != null && !daily.disable)
+            dailyRewardBtn?.SetActive(true);
+    }
+
+    // ---- events ---------------------------------------------------------------------------------
+
+    private void GameManager_GameStateChanged(GameState newState, GameState oldState)
+    {
+        switch (newState)
+        {
+            case GameState.Playing:
+                ShowGameUI();
+                break;
+            case GameState.GameOver:
+                RefreshModeScores();
+                ShowGameOverUI();
+                break;
+        }
+    }
+
+    private void OnScoreUpdated(int newScore) => scoreAnimator?.Play("NewScore");
+
+    public void Update()
+    {
+        var scores = ScoreManager.Instance;
+        if (scores != null)
+        {
+            Write(score, scores.Score, ref _shownScore);
+            Write(bestScore, scores.HighScore, ref _shownBest);
+        }
+        var coins = CoinManager.Instance;
+        if (coins != null)
+            Write(coinText, coins.Coins, ref _shownCoins);
+
+        var daily = DailyRewardController.Instance;
+        if (daily != null && !daily.disable && dailyRewardBtn != null && dailyRewardBtn.ActiveInHierarchy)
+        {
+            string label;
+            string trigger;
+            if (daily.CanRewardNow())
+            {
+                label = "GRAB YOUR REWARD!";
+                trigger = "activate";
+            }
+            else
+            {
+                label = DailyRewardController.CountdownLabel(daily.TimeUntilReward());
+                trigger = "deactivate";
+            }
+            if (dailyRewardBtnText != null && label != _shownRewardLabel)
+            {
+                _shownRewardLabel = label;
+                dailyRewardBtnText.Text = label;
+            }
+            // Firing the same trigger again every frame would restart its tween every frame and hold
+            // the button at the tween's first pose; a trigger is fired when the state changes.
+            if (dailyRewardAnimator != null && dailyRewardAnimator.CurrentState != trigger)
+                dailyRewardAnimator.SetTrigger(trigger);
+        }
+
+        if (settingsUI != null && settingsUI.ActiveSelf)
+        {
+            UpdateMuteButtons();
+            UpdateMusicButtons();
+        }
+    }
+
+    private static void Write(UiText? label, int value, ref int shown)
+    {
+        if (label == null || value == shown)
+            return;
+        shown = value;
+        label.Text = value.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void UpdateMuteButtons()
+    {
+        bool off = SoundManager.Instance?.IsSoundOff() == true;
+        soundOnBtn?.SetActive(!off);
+        soundOffBtn?.SetActive(off);
+    }
+
+    public void UpdateMusicButtons()
+    {
+        bool off = SoundManager.Instance?.IsMusicOff() == true;
+        musicOffBtn?.SetActive(off);
+        musicOnBtn?.SetActive(!off);
+    }
+
+    // ---- button operations ----------------------------------------------------------------------
+
+    /// <summary>A difficulty button: the pressed button's name gives the difficulty; then a game starts
+    /// (from the start screen) or the scene restarts with it (from the game-over screen). Pressed with
+    /// no difficulty button selected, the difficulty stays as it was.</summary>
+    public void StartGame()
+    {
+        var selected = Runtime.EventSystem.CurrentSelected;
+        switch (selected?.Name)
+        {
+            case "Mode0Btn":
+                GameManager.gameMode = 0;
+                break;
+            case "Mode1Btn":
+                GameManager.gameMode = 1;
+                break;
+            case "Mode2Btn":
+                GameManager.gameMode = 2;
+                break;
+        }
+        ScoreManager.Instance?.Reset();
+        var gm = Game;
+        if (gm == null)
+            return;
+        if (gm.GameState == GameState.Prepare)
+            gm.StartGame();
+        if (gm.GameState == GameState.GameOver)
+            RestartGame();
+    }
+
+    public void RestartGame() => Game?.RestartGame(0.2f);
+
+    public void EndGame() => Game?.GameOver();
+
+    /// <summary>Pays for the one continue and lets the balls roll again; with too few coins nothing happens.</summary>
+    public void ContinueGame()
+    {
+        var coins = CoinManager.Instance;
+        var gm = Game;
+        if (coins == null || gm == null || coins.Coins < ContinueCost)
+            return;
+        coins.AddCoins(-ContinueCost);
+        continueBtns?.SetActive(false);
+        watchRewardedAdBtn?.SetActive(false);
+        gm.ContinueGame();
+        foreach (var ball in gm.playerList)
+        {
+            if (!ball.IsAlive() || !ball.ActiveSelf)
+                continue;
+            var pc = ball.GetComponent<PlayerController>();
+            if (pc != null)
+                pc.isPlay = true;
+        }
+    }
+
+    public void NoThanks() => Game?.playerController?.Die();
+
+    public void WatchRewardedAd()
+    {
+        AdManager.CompletedRewardedAdToEarnCoins += OnCompleteRewardedAdToEarnCoins;
+        AdManager.Instance?.ShowRewardedAdToEarnCoins();
+    }
+
+    public void OnCompleteRewardedAdToEarnCoins()
+    {
+        AdManager.CompletedRewardedAdToEarnCoins -= OnCompleteRewardedAdToEarnCoins;
+        ShowRewardUI(AdManager.Instance?.RewardedAdReward ?? 50);
+    }
+
+    public void ShowRewardUI(int reward)
+    {
+        rewardUI?.SetActive(true);
+        rewardUI?.GetComponent<RewardUIController>()?.Reward(reward);
+    }
+
+    public void HideRewardUI() => rewardUI?.GetComponent<RewardUIController>()?.Close();
+
+    public void GrabDailyReward()
+    {
+        var daily = DailyRewardController.Instance;
+        if (daily == null || !daily.CanRewardNow())
+            return;
+        ShowRewardUI(daily.DrawReward(Random));
+        daily.ResetNextRewardTime();
+    }
+
+    public void ShowSettingsUI()
+    {
+        settingsUI?.SetActive(true);
+        modeBtns?.SetActive(false);
+        // Faces and the frame-rate choice are right from the first frame, and the visible sound face
+        // takes the selection so the keys work at once.
+        UpdateMuteButtons();
+        UpdateMusicButtons();
+        RefreshFrameRateButtons();
+        var first = soundOnBtn != null && soundOnBtn.ActiveSelf ? soundOnBtn : soundOffBtn;
+        if (first != null && first.ActiveInHierarchy)
+            Runtime.EventSystem.SetSelected(first);
+    }
+
+    public void HideSettingsUI()
+    {
+        settingsUI?.SetActive(false);
+        modeBtns?.SetActive(true);
+        SelectModeButton();
+    }
+
+    public void ToggleSound()
+    {
+        SoundManager.Instance?.ToggleSound();
+        KeepSelectionOnFace(soundOnBtn, soundOffBtn, UpdateMuteButtons);
+    }
+
+    public void ToggleMusic()
+    {
+        SoundManager.Instance?.ToggleMusic();
+        KeepSelectionOnFace(musicOnBtn, musicOffBtn, UpdateMusicButtons);
+    }
+
+    // The two faces of a toggle swap places; a player on the keyboard keeps the toggle selected.
+    private void KeepSelectionOnFace(GameObject? on, GameObject? off, Action update)
+    {
+        var events = Runtime.EventSystem;
+        bool wasSelected = events.CurrentSelected != null && (events.CurrentSelected == on || events.CurrentSelected == off);
+        if (settingsUI == null || !settingsUI.ActiveSelf)
+            return;
+        update();
+        if (!wasSelected)
+            return;
+        var visible = on != null && on.ActiveSelf ? on : off;
+        if (visible != null)
+            events.SetSelected(visible);
+    }
+
+    /// <summary>The frame-rate choice: 30, 60 or -1 (the display's rate). Applies at once, keeps it for
+    /// the game controllers of later loads, and remembers it between launches.</summary>
+    public void SetFrameRate(int rate)
+    {
+        if (rate != -1 && rate <= 0)
+            return;
+        Prefs.SetInt(FrameRateKey, rate);
+        if (Game != null)
+            Game.targetFrameRate = rate;
+        Screen.TargetFrameRate = rate;
+        RefreshFrameRateButtons();
+    }
+
+    private void ApplyStoredFrameRate()
+    {
+        if (!Prefs.HasKey(FrameRateKey))
+            return;
+        int rate = Prefs.GetInt(FrameRateKey, 0);
+        if (rate != -1 && rate <= 0)
+            return;
+        // Runs before the game controller's first-frame step, which asks the platform for this rate.
+        if (Game != null)
+            Game.targetFrameRate = rate;
+        Screen.TargetFrameRate = rate;
+    }
+
+    private void RefreshFrameRateButtons()
+    {
+        int current = Game?.targetFrameRate ?? Screen.TargetFrameRate;
+        foreach (var (rate, button) in frameRateBtns)
+            if (button.IsAlive())
+                Ui.Colour(button, rate == current ? ButtonStyle.Primary : ButtonStyle.Normal);
+    }
+
+    public void ShowCharacterSelectionScene()
+    {
+        mainCanvas?.SetActive(false);
+        characterSelectionUI?.SetActive(true);
+    }
+
+    public void CloseCharacterSelectionScene()
+    {
+        mainCanvas?.SetActive(true);
+        characterSelectionUI?.SetActive(false);
+    }
+
+    public void ShowLeaderboardUI()
+    {
+        var services = GameServicesManager.Instance;
+        if (services == null)
+            return;
+        if (services.IsInitialized)
+            services.ShowLeaderboardUI();
+        else
+            services.Initialize(announce: true);
+    }
+
+    public void ShowAchievementsUI()
+    {
+        var services = GameServicesManager.Instance;
+        if (services == null)
+            return;
+        if (services.IsInitialized)
+            services.ShowAchievementsUI();
+        else
+            services.Initialize(announce: true);
+    }
+
+    public void ShowShareUI()
+    {
+        var sharer = ScreenshotSharer.Instance;
+        if (sharer == null || sharer.disableSharing)
+            return;
+        if (shareUIController != null)
+        {
+            shareUIController.ImgTex = sharer.CapturedScreenshot;
+            shareUIController.Clip = sharer.RecordedClip;
+        }
+        shareUI?.SetActive(true);
+    }
+
+    public void HideShareUI() => shareUI?.SetActive(false);
+
+    public void RateApp() => AppLinks.Instance?.OpenStorePage();
+
+    /// <summary>Opens the game's first community page (news).</summary>
+    public void OpenNewsPage() => AppLinks.Instance?.OpenNewsPage();
+
+    /// <summary>Opens the game's second community page.</summary>
+    public void OpenCommunityPage() => AppLinks.Instance?.OpenCommunityPage();
+
+    public void ButtonClickSound()
+    {
+        var sound = SoundManager.Instance;
+        sound?.PlaySound(sound.button, false, true, 1f);
+    }
+
+    /// <summary>Loads the next scene of the build list (the camera kit), when there is one.</summary>
+    public void OpenExtras()
+    {
+        if (Scenes.SceneCountInBuildSettings > 1)
+            Scenes.LoadScene(1);
+        else
+            Log.Warning("No extras scene in the build list");
+    }
 }

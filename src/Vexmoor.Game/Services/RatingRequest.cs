@@ -1,0 +1,146 @@
+using System.Globalization;
+using System.Numerics;
+using Vexmoor.Engine;
+
+namespace Vexmoor;
+
+/// <summary>Asks the player, now and then, to rate the game: after a few games, and not again until
+/// more games and some days have passed; never again once the player chose to rate. Counts games in
+/// "TAMRO_GAMES_PLAYED" and remembers the install and the last request.</summary>
+[ExecutionOrder(-100)]
+public sealed class RatingRequest : GameService<RatingRequest>, IUpdate
+{
+    public const string GamesPlayedKey = "TAMRO_GAMES_PLAYED";
+    public const string LastRequestGamesPlayedKey = "TAMRO_LAST_REQUEST_GAMES_PLAYED";
+    public const string InstallTimestampKey = "TAMRO_INSTALL_TIMESTAMP";
+    public const string LastRequestTimeKey = "TAMRO_LAST_REQUEST_TIME";
+    public const int NoRequestYet = -9999;
+    /// <summary>Stored as the last request's game count once the player went to rate: never ask again.</summary>
+    public const int RatedMarker = int.MaxValue;
+
+    /// <summary>Games played before the first request.</summary>
+    public int firstRequestAfterGames = 3;
+    /// <summary>Games between two requests.</summary>
+    public int gamesBetweenRequests = 10;
+    /// <summary>Days between two requests.</summary>
+    public double daysBetweenRequests = 3;
+    /// <summary>Hours after the first launch before any request.</summary>
+    public double hoursAfterInstall;
+    /// <summary>Seconds after the game over before the request shows (the game-over screen first).</summary>
+    public float delayAfterGameOver = 1.2f;
+
+    private GameObject? _canvas;
+    private float _showIn = -1f;
+
+    private DateTime Now => Runtime.Platform.UtcNow();
+
+    public int GamesPlayed => Prefs.GetInt(GamesPlayedKey, 0);
+    public bool IsShowing => _canvas != null && _canvas.ActiveSelf;
+
+    protected override void ServiceAwake()
+    {
+        if (ReadDate(InstallTimestampKey) == null)
+            WriteDate(InstallTimestampKey, Now);
+        Build();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this)
+            Destroy(_canvas);
+        base.OnDestroy();
+    }
+
+    protected override void OnEnable() => GameManager.GameStateChanged += GameManager_GameStateChanged;
+
+    protected override void OnDisable() => GameManager.GameStateChanged -= GameManager_GameStateChanged;
+
+    private void GameManager_GameStateChanged(GameState newState, GameState oldState)
+    {
+        if (newState != GameState.GameOver || Instance != this)
+            return;
+        Prefs.SetInt(GamesPlayedKey, GamesPlayed + 1);
+        if (ShouldRequest())
+            _showIn = delayAfterGameOver;
+    }
+
+    /// <summary>Whether a request is due now.</summary>
+    public bool ShouldRequest()
+    {
+        int games = GamesPlayed;
+        int last = Prefs.GetInt(LastRequestGamesPlayedKey, NoRequestYet);
+        if (last == RatedMarker || games < firstRequestAfterGames || (long)games - last < gamesBetweenRequests)
+            return false;
+        var now = Now;
+        var install = ReadDate(InstallTimestampKey);
+        if (install != null && now - install.Value < TimeSpan.FromHours(hoursAfterInstall))
+            return false;
+        var lastTime = ReadDate(LastRequestTimeKey);
+        return lastTime == null || now - lastTime.Value >= TimeSpan.FromDays(daysBetweenRequests)
+            // A last request dated in the future means the clock was turned back: ask again from now on.
+            || lastTime.Value > now + TimeSpan.FromDays(daysBetweenRequests);
+    }
+
+    public void Update()
+    {
+        if (_showIn < 0f)
+            return;
+        _showIn -= Time.UnscaledDeltaTime;
+        if (_showIn <= 0f)
+        {
+            _showIn = -1f;
+            Show();
+        }
+    }
+
+    /// <summary>Shows the request and remembers it.</summary>
+    public void Show()
+    {
+        Prefs.SetInt(LastRequestGamesPlayedKey, GamesPlayed);
+        WriteDate(LastRequestTimeKey, Now);
+        _canvas?.SetActive(true);
+    }
+
+    /// <summary>The player chose to rate: open the store page and never ask again.</summary>
+    public void Rate()
+    {
+        Prefs.SetInt(LastRequestGamesPlayedKey, RatedMarker);
+        _canvas?.SetActive(false);
+        AppLinks.Instance?.OpenStorePage();
+    }
+
+    /// <summary>The player chose later: ask again after the usual wait.</summary>
+    public void Later() => _canvas?.SetActive(false);
+
+    private DateTime? ReadDate(string key)
+    {
+        string s = Prefs.GetString(key, "");
+        if (s.Length == 0 || !long.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out long bin))
+            return null;
+        try { return DateTime.FromBinary(bin).ToUniversalTime(); }
+        catch (ArgumentException) { return null; }
+    }
+
+    private void WriteDate(string key, DateTime date) =>
+        Prefs.SetString(key, date.ToBinary().ToString(CultureInfo.InvariantCulture));
+
+    private void Build()
+    {
+        var rt = Runtime;
+        var canvas = Ui.Canvas(rt, "RatingRequestUI", 45);
+        DontDestroyOnLoad(canvas);
+        Ui.Backdrop(rt, canvas.Transform);
+        var panel = Ui.Panel(rt, "Panel", canvas.Transform, Vector2.Zero, new Vector2(560, 300)).Transform;
+        Ui.Label(rt, "Heading", panel, "ENJOYING VEXMOOR?", 40, new Vector2(0, -92), new Vector2(520, 56), UiTheme.Accent, bold: true);
+        Ui.Label(rt, "Message", panel, "A rating on the store page helps a lot.", 24, new Vector2(0, -30), new Vector2(520, 40), UiTheme.TextDim);
+        var rate = Ui.Button(rt, "RateNowBtn", panel, "RATE NOW", new Vector2(-120, 70), new Vector2(210, 60), Rate, ButtonStyle.Primary);
+        Ui.Button(rt, "LaterBtn", panel, "LATER", new Vector2(120, 70), new Vector2(210, 60), Later);
+        canvas.AddComponent<ModalOverlay>(m =>
+        {
+            m.Cancel = Later;
+            m.firstSelected = rate.GameObject;
+        });
+        canvas.SetActive(false);
+        _canvas = canvas;
+    }
+}
