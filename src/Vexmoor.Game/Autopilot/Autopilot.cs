@@ -38,7 +38,7 @@ public sealed class Autopilot : Component, IUpdate, IFixedUpdate
     public float retargetInterval = 0.1f;
 
     /// <summary>Coins a continue costs, and the offer's two buttons.</summary>
-    public const int ContinueCost = 50;
+    public const int ContinueCost = UIManager.ContinueCost;
     public const string ContinueButtonName = "ContinueBtn";
     public const string NoThanksButtonName = "NoThanksBtn";
 
