@@ -58,6 +58,7 @@ public class InputFuzzTests(ITestOutputHelper output)
         }
 
         output.WriteLine(run.Describe());
+        Assert.True(run.Stats.Games > 0, "random presses never started a game: " + run.Describe());
         Assert.Equal(0, rt.ExceptionCount);
         Assert.Equal(0, rt.Log.ErrorCount);
     }
