@@ -34,6 +34,9 @@ public sealed class Autopilot : Component, IUpdate, IFixedUpdate
     public float minDelay = 0.3f;
     public float maxDelay = 1.5f;
 
+    /// <summary>Speed the ball is steered to reach its target with (world units a second).</summary>
+    public float approachSpeed = 4f;
+
     /// <summary>Seconds between new choices of target.</summary>
     public float retargetInterval = 0.1f;
 
@@ -41,6 +44,9 @@ public sealed class Autopilot : Component, IUpdate, IFixedUpdate
     public const int ContinueCost = UIManager.ContinueCost;
     public const string ContinueButtonName = "ContinueBtn";
     public const string NoThanksButtonName = "NoThanksBtn";
+
+    // How far above the planet a ball still counts as on the chain.
+    private const float ChainReach = 8f;
 
     private float _idle;
     private float _wait = -1f;
@@ -232,7 +238,9 @@ public sealed class Autopilot : Component, IUpdate, IFixedUpdate
 
     // ---- steering -------------------------------------------------------------------------------
 
-    /// <summary>Chooses the world direction to roll in and turns it into a tilt.</summary>
+    /// <summary>Chooses the world direction to push in and turns it into a tilt. The ball is asked
+    /// for a speed towards the target that falls off near it, so it brakes instead of rolling past;
+    /// the push goes where the velocity differs from that.</summary>
     private Vector2 Steer(GameManager gm)
     {
         var ball = gm.playerController;
@@ -241,36 +249,43 @@ public sealed class Autopilot : Component, IUpdate, IFixedUpdate
         if (!TryTarget(gm, out var mover, out var target))
             return Vector2.Zero;
         var pos = mover.Transform.Position;
-        var want = target - pos;
         var up = SurfaceUp(mover);
-        want -= Vector3.Dot(want, up) * up; // along the ground
-        var wantDir = Unit(want);
-        wantDir += Avoidance(pos, up) * 1.5f;
-        return TiltFor(Unit(wantDir), SurfaceRotation(mover));
+        var toTarget = target - pos;
+        toTarget -= Vector3.Dot(toTarget, up) * up; // along the ground
+        float dist = toTarget.Length();
+        var velocity = mover.rigidBody != null ? mover.rigidBody.Velocity : Vector3.Zero;
+        velocity -= Vector3.Dot(velocity, up) * up;
+        var wantVelocity = Unit(toTarget) * MathF.Min(approachSpeed, dist * 1.5f);
+        var push = wantVelocity - velocity;
+        push += Avoidance(pos, up) * 3f;
+        float strength = Math.Clamp(push.Length() / approachSpeed, 0f, 1f);
+        return TiltFor(Unit(push), SurfaceRotation(mover)) * strength;
     }
 
-    /// <summary>The ball to steer and where to: the nearest free hole for a ball not yet in a hole,
-    /// else the nearest core for the main ball.</summary>
+    /// <summary>The ball to steer and where to: of every ball in play that is not resting in a hole,
+    /// the one closest to a free hole or a core, and that target; with neither, the newest tile.</summary>
     private bool TryTarget(GameManager gm, out PlayerController mover, out Vector3 target)
     {
-        mover = gm.playerController!;
-        target = default;
+        var bestMover = gm.playerController!;
+        var bestTarget = Vector3.Zero;
         float best = float.MaxValue;
         bool found = false;
-        var platform = PlatformManager.Instance;
-        if (platform != null)
+        var holes = PlatformManager.Instance?.holesList;
+        var balls = gm.playerList;
+        var objects = Runtime.Objects;
+        for (int b = 0; b < balls.Count; b++)
         {
-            var holes = platform.holesList;
-            var balls = gm.playerList;
-            for (int b = 0; b < balls.Count; b++)
+            var bo = balls[b];
+            if (!bo.IsAlive() || !bo.ActiveInHierarchy)
+                continue;
+            var pc = bo.GetComponent<PlayerController>();
+            if (pc == null || !pc.isPlay)
+                continue;
+            var bp = bo.Transform.Position;
+            // A ball on the chain plays for cores; the boards' holes are for balls on a board.
+            bool onChain = pc.HexController != null && bp.Length() < gm.shpereRadius + ChainReach;
+            if (holes != null && !onChain)
             {
-                var bo = balls[b];
-                if (!bo.IsAlive() || !bo.ActiveInHierarchy)
-                    continue;
-                var pc = bo.GetComponent<PlayerController>();
-                if (pc == null || !pc.isPlay)
-                    continue;
-                var bp = bo.Transform.Position;
                 if (InAnyHole(holes, bp))
                     continue;
                 for (int h = 0; h < holes.Count; h++)
@@ -279,36 +294,38 @@ public sealed class Autopilot : Component, IUpdate, IFixedUpdate
                     var trigger = hole.GetComponent<ChangeBallLayer>();
                     if (trigger == null || trigger.isOccupied || trigger.otherGameobject != null || !hole.ActiveInHierarchy)
                         continue;
-                    float d = Vector3.DistanceSquared(bp, hole.Transform.Position);
-                    if (d < best)
-                    {
-                        best = d;
-                        mover = pc;
-                        target = hole.Transform.Position;
-                        found = true;
-                    }
+                    Consider(pc, bp, hole.Transform.Position);
                 }
             }
-        }
-        if (found)
-            return true;
-
-        var bpos = mover.Transform.Position;
-        var objects = Runtime.Objects;
-        for (int i = 0; i < objects.Count; i++)
-        {
-            var go = objects[i];
-            if (!go.ActiveInHierarchy || !go.CompareTag("Gold"))
-                continue;
-            float d = Vector3.DistanceSquared(bpos, go.Transform.Position);
-            if (d < best)
+            for (int i = 0; i < objects.Count; i++)
             {
-                best = d;
-                target = go.Transform.Position;
-                found = true;
+                var go = objects[i];
+                if (go.ActiveInHierarchy && go.CompareTag("Gold"))
+                    Consider(pc, bp, go.Transform.Position);
             }
         }
+        // Between cores (the next tile still rising): onto the newest tile, before the old one falls.
+        var head = gm.headHexController;
+        if (!found && head != null && head.GameObject.ActiveInHierarchy && gm.playerController!.isPlay)
+        {
+            bestMover = gm.playerController;
+            bestTarget = head.Pos;
+            found = true;
+        }
+        mover = bestMover;
+        target = bestTarget;
         return found;
+
+        void Consider(PlayerController pc, Vector3 from, Vector3 to)
+        {
+            float d = Vector3.DistanceSquared(from, to);
+            if (d >= best)
+                return;
+            best = d;
+            bestMover = pc;
+            bestTarget = to;
+            found = true;
+        }
     }
 
     private static bool InAnyHole(List<GameObject> holes, Vector3 p)
@@ -344,14 +361,15 @@ public sealed class Autopilot : Component, IUpdate, IFixedUpdate
         return away;
     }
 
-    // The ground's up at the ball: away from the planet's centre on a tile, else the world's up.
+    // The ground's up at the ball: against its own gravity (the world's up until a tile is under it).
     private static Vector3 SurfaceUp(PlayerController ball)
     {
-        var tile = SurfaceRotation(ball);
-        return tile is { } q ? Vector3.Transform(Vector3.UnitY, q) : Vector3.UnitY;
+        var up = -Unit(ball.dirGravity);
+        return up == Vector3.Zero ? Vector3.UnitY : up;
     }
 
-    private static Quaternion? SurfaceRotation(PlayerController ball) => null;
+    // The frame the ball's push uses: its tile's rotation once it has found one, else the world's.
+    private static Quaternion? SurfaceRotation(PlayerController ball) => ball.HexController?.Transform.Rotation;
 
     /// <summary>The tilt that pushes a ball in the world direction: the ball turns the reading (x, y)
     /// into (x, 0, y), rotated by its tile's rotation when it stands on one, so the inverse rotation

@@ -1,55 +1,326 @@
+using System.Collections;
 using System.Numerics;
 using Vexmoor.Engine;
 
 namespace Vexmoor;
 
-/// <summary>A tile of the hexagon chain. For now it holds the data the chain builder reads and writes:
-/// the six vertex markers (found under the child tagged "Point" when created), the free-edge flags and
-/// the placement values. The tile's own life (growing, rising, placing its core and hazard, blinking,
-/// falling back into the pool) is built together with the chain mode.</summary>
+/// <summary>A chain tile. Taken from the pool it grows to full size, rises into its place, puts a core
+/// on one of its vertices and, on plain tiles once the score is positive, a hazard; it counts down its
+/// life while the game is played, blinking ever faster, then falls toward the planet's centre while
+/// shrinking and hands itself back to the pool.</summary>
 public class HexagonController : Component
 {
     public const int verticesNumber = 6;
+    public const float defaultScale = 1.0f;
+    public const float maxScale = 3.0f;
 
-    /// <summary>Kind index: 0 flat, 1 skew, 2 flat centre, 3 skew centre, 4 switch. Hazards only on 0.</summary>
+    private static readonly int[] StepChoices = [-2, 2, 1, -1];
+    private static readonly WaitForSeconds Wait01 = new(0.1f);
+    private static readonly WaitForSeconds Wait005 = new(0.05f);
+
+    public float timeLife = 3.0f;
+    public float timeFlicker = 0.02f;
     public int TypeHex { get; set; }
-
-    /// <summary>Pool type name of the hazard to place; "" for none.</summary>
     public string NameHazard { get; set; } = "";
-
-    /// <summary>Gravity direction for a ball on this tile: a unit vector towards the planet's centre.</summary>
+    public float verSpeed = 15.0f;
+    public float speedExp = 20.0f;
+    public Material[] materialList = [];
+    public Transform? hexagonBody;
     public Vector3 DirGravity { get; set; }
-
-    /// <summary>The six vertex markers in order around the tile; edge i runs from vertex i to i + 1.</summary>
-    public GameObject[] PointUnit { get; set; } = new GameObject[verticesNumber];
-
-    /// <summary>The tile is leaving; its core and hazards return to the pool when they see it.</summary>
+    public GameObject[] PointUnit { get; set; } = [];
     public bool IsDestroy { get; set; }
-
-    /// <summary>Edges[i] is true while edge i has no neighbour laid across it.</summary>
     public bool[] Edges { get; set; } = [true, true, true, true, true, true];
-
-    /// <summary>Resting position on the sphere; the rise ends there.</summary>
+    public MeshRenderer? meshUnit;
+    public float deadRadius;
     public Vector3 Pos { get; set; }
+
+    private readonly List<int> _candidates = new(verticesNumber);
+
+    /// <summary>The chain's radius (the game controller's; 40 when there is none).</summary>
+    protected int SphereRadius => GameManager.Instance != null ? GameManager.Instance.shpereRadius : 40;
+
+    protected bool IsPlaying => GameManager.Instance != null && GameManager.Instance.GameState == GameState.Playing;
+
+    /// <summary>Where a core goes: 0.8 above vertex k along the tile's outward direction.</summary>
+    protected Vector3 CorePosition(int k)
+    {
+        Vector3 up = Transform.Position.Normalized();
+        var marker = k >= 0 && k < PointUnit.Length ? PointUnit[k] : null;
+        Vector3 vertex = marker != null ? marker.Transform.Position : Transform.Position;
+        return vertex + 0.8f * up;
+    }
 
     protected override void Awake()
     {
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            if (children[i].GameObject.CompareTag("Hexagon"))
+            {
+                hexagonBody = children[i];
+                meshUnit = hexagonBody.GameObject.GetComponent<MeshRenderer>();
+                break;
+            }
+        }
         Edges = [true, true, true, true, true, true];
         PointUnit = new GameObject[verticesNumber];
-        foreach (var child in Transform.Children)
+        for (int i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (!child.GameObject.CompareTag("Point"))
                 continue;
-            for (int j = 0; j < child.ChildCount && j < verticesNumber; j++)
+            for (int j = 0; j < child.ChildCount && j < PointUnit.Length; j++)
                 PointUnit[j] = child.GetChild(j).GameObject;
         }
+        deadRadius = SphereRadius / 2;
+    }
+
+    protected override void OnEnable()
+    {
+        if (hexagonBody != null)
+            hexagonBody.LocalScale = Vector3.One;
+        deadRadius = SphereRadius / 2;
+        StartRoutine(Expansion(speedExp));
+        StartRoutine(MoveUp(verSpeed));
+        StartRoutine(BeDestroy(timeLife, timeFlicker));
+        var gm = GameManager.Instance;
+        if (gm == null || materialList.Length == 0)
+            return;
+        if (gm.CurrentColorIndex >= materialList.Length)
+            gm.CurrentColorIndex = 0;
+        int index = Math.Max(0, gm.CurrentColorIndex);
+        if (meshUnit != null && meshUnit.Material != materialList[index])
+            meshUnit.Material = materialList[index];
     }
 
     protected override void OnDisable()
     {
-        // A tile taken from the pool starts with every edge free and is not leaving.
         for (int i = 0; i < Edges.Length; i++)
             Edges[i] = true;
         IsDestroy = false;
+    }
+
+    protected IEnumerator Expansion(float _speedExp)
+    {
+        if (hexagonBody == null)
+            yield break;
+        while (true)
+        {
+            Vector3 s = hexagonBody.LocalScale;
+            if (s.X < maxScale)
+            {
+                float d = Time.DeltaTime * _speedExp;
+                hexagonBody.LocalScale = new Vector3(s.X + d, s.Y, s.Z + d);
+                yield return null;
+            }
+            else
+            {
+                hexagonBody.LocalScale = new Vector3(maxScale, defaultScale, maxScale);
+                yield break;
+            }
+        }
+    }
+
+    protected IEnumerator MoveUp(float speed)
+    {
+        yield return Wait01;
+        Vector3 dirUp = Transform.Position.Normalized();
+        while (true)
+        {
+            if (Transform.Position.Length() < SphereRadius - 0.3f)
+            {
+                Transform.Position += dirUp * speed * Time.DeltaTime;
+                yield return null;
+            }
+            else
+            {
+                Transform.Position = Pos;
+                StartRoutine(CreateObjects());
+                yield break;
+            }
+        }
+    }
+
+    protected IEnumerator BeDestroy(float _timeLife, float _timeflicker)
+    {
+        yield return Wait01;
+        float t = _timeLife;
+        float interval = 0.3f * _timeLife;
+        while (true)
+        {
+            if (!(t > 0) || IsDestroy)
+                break;
+            if (!IsPlaying)
+            {
+                yield return null;
+                continue;
+            }
+            if (meshUnit == null || meshUnit.Visible)
+            {
+                if (t <= interval && meshUnit != null)
+                {
+                    meshUnit.Visible = false;
+                    interval = 0.5f * t;
+                }
+                t -= Time.DeltaTime;
+                yield return null;
+            }
+            else
+            {
+                float t1 = _timeflicker;
+                while (t1 > 0)
+                {
+                    t1 -= Time.DeltaTime;
+                    if (IsDestroy)
+                        break;
+                    yield return null;
+                }
+                meshUnit.Visible = true;
+                t -= Time.DeltaTime;
+                yield return null;
+            }
+        }
+        if (meshUnit != null)
+            meshUnit.Visible = true;
+        IsDestroy = true;
+        StartRoutine(FallDown());
+    }
+
+    protected IEnumerator FallDown()
+    {
+        yield return Wait005;
+        while (true)
+        {
+            if (Transform.Position.Length() > deadRadius)
+            {
+                float s = Transform.LocalScale.X;
+                Transform.Position = MathUtil.MoveTowards(Transform.Position, Vector3.Zero, verSpeed * 0.5f * Time.DeltaTime);
+                if (hexagonBody != null && hexagonBody.LocalScale.X > 0.1f)
+                {
+                    float d = Time.DeltaTime * (0.2f * s) * 5f;
+                    Vector3 b = hexagonBody.LocalScale;
+                    hexagonBody.LocalScale = new Vector3(b.X - d, b.Y, b.Z - d);
+                }
+                yield return null;
+            }
+            else
+            {
+                ObjectPool.Instance?.PoolObject(GameObject);
+                yield break;
+            }
+        }
+    }
+
+    protected IEnumerator CreateObjects()
+    {
+        yield return Wait01;
+        var core = ObjectPool.Instance?.GetObjectForType(ObjectPool.Type_Core, true);
+        if (core == null)
+            yield break;
+        var coreController = core.GetComponent<CoreController>();
+        if (coreController != null)
+            coreController.ParentHex = this;
+        core.Transform.Position = CorePosition(Random.Range(0, verticesNumber));
+        if (CurrentScore() <= 0 || TypeHex != 0)
+            yield break;
+        switch (NameHazard)
+        {
+            case ObjectPool.Type_PatrolHex:
+                CreatePatrolObjec();
+                break;
+            case ObjectPool.Type_ShortBar:
+            case ObjectPool.Type_LongBar:
+                CreateBarObject();
+                break;
+            case ObjectPool.Type_Gun:
+                CreateGunObject();
+                break;
+        }
+    }
+
+    private static int CurrentScore() => ScoreManager.Instance?.Score ?? 0;
+
+    public void CreateBarObject()
+    {
+        var bar = ObjectPool.Instance?.GetObjectForType(NameHazard, true);
+        if (bar == null)
+            return;
+        var controller = bar.GetComponent<BarController>();
+        if (controller != null)
+            controller.ParentHex = this;
+        bar.Transform.SetPositionAndRotation(Transform.Position, Transform.Rotation);
+    }
+
+    public void CreateGunObject()
+    {
+        var gun = ObjectPool.Instance?.GetObjectForType(NameHazard, true);
+        if (gun == null)
+            return;
+        var controller = gun.GetComponent<GunController>();
+        if (controller != null)
+            controller.ParentHex = this;
+        gun.Transform.SetPositionAndRotation(Transform.Position, Transform.Rotation);
+    }
+
+    public void CreatePatrolObjec()
+    {
+        _candidates.Clear();
+        for (int v = 0; v < verticesNumber; v++)
+            _candidates.Add(v);
+        int n = Random.Range(1, 3);
+        int m = Random.Range(1, 3);
+        int firstAnchor = 0;
+        int s = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var obj = ObjectPool.Instance?.GetObjectForType(NameHazard, true);
+            if (obj == null)
+                return;
+            var patrol = obj.GetComponent<PatrolObjectController>();
+            if (patrol == null)
+                return;
+            patrol.ParentObject = GameObject;
+            int anchor;
+            if (i == 0 || m == 1)
+            {
+                // The second of two patrols walking the same single step takes another free vertex,
+                // so the two never start on the same corner.
+                anchor = _candidates[Random.Range(0, _candidates.Count)];
+            }
+            else
+            {
+                anchor = CheckSystem.CheckVertices(firstAnchor + 3);
+            }
+            if (i == 0)
+                firstAnchor = anchor;
+            patrol.Anchor = anchor;
+            var marker = PointUnit[anchor];
+            if (marker != null)
+                obj.Transform.Position = marker.Transform.Position;
+            _candidates.Remove(anchor);
+            if (n == 1 && m == 1)
+            {
+                patrol.StepList.Add(StepChoices[Random.Range(0, 4)]);
+            }
+            else if (n == 1)
+            {
+                s = StepChoices[Random.Range(0, 2)];
+                patrol.StepList.Add(s);
+                patrol.StepList.Add(s == 2 ? 1 : -1);
+            }
+            else if (m == 1)
+            {
+                if (i == 0)
+                    s = StepChoices[2 + Random.Range(0, 2)];
+                patrol.StepList.Add(s);
+            }
+            else
+            {
+                if (i == 0)
+                    s = StepChoices[2 + Random.Range(0, 2)];
+                patrol.StepList.Add(s);
+                patrol.StepList.Add(s == 1 ? 2 : -2);
+            }
+        }
     }
 }

@@ -63,12 +63,16 @@ public sealed class ScreensScene
         for (int i = 0; i < 2; i++)
         {
             var ball = new GameObject(rt, $"Ball{i}") { Tag = "Player" };
-            ball.Transform.Position = new Vector3(2 * i, 122, 0);
-            Balls.Add(ball.AddComponent<PlayerController>());
+            var start = new Vector3(2 * i, 122, 0);
+            ball.Transform.Position = start;
+            Balls.Add(ball.AddComponent<PlayerController>(p => p.originalPosition = start));
         }
         new GameObject(rt, "GameManager").AddComponent<GameManager>(g =>
         {
             g.uiManager = ui;
+            // The game's radius: with the default 40 the balls' frame rules would put them at the
+            // origin, inside the planet, and they would die at once.
+            g.shpereRadius = 120;
             g.playerList = [.. Balls.Select(b => b.GameObject)];
             g.playerController = Balls[0];
         });

@@ -181,4 +181,39 @@ public class AutopilotTests
 
     private static void AssertClose(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void On_the_real_boards_the_pilot_fills_the_holes_of_board_1(int difficulty)
+    {
+        using var run = new GameRun(seed: 11);
+        var pilot = Autopilot.Install(run.Runtime, a => a.difficulty = difficulty);
+        for (int f = 0; f < 45 * 60 && run.Stats.BoardsCompleted == 0; f++)
+            run.Tick();
+        Assert.True(run.Stats.BoardsCompleted >= 1, run.Describe());
+        Assert.Equal(difficulty, GameManager.gameMode);
+        Assert.Equal(1, pilot.GamesPressed);
+        Assert.Empty(run.Faults);
+    }
+
+    [Fact]
+    public void On_the_chain_the_pilot_rolls_to_the_cores()
+    {
+        using var run = new GameRun(seed: 12);
+        Autopilot.Install(run.Runtime, a => a.difficulty = 0);
+        for (int f = 0; f < 90; f++)
+            run.Tick();
+        // The scene's ball starts on the board: put it on the first tile of the chain.
+        var gm = GameManager.Instance!;
+        Assert.Equal(GameState.Playing, gm.GameState);
+        var ball = gm.playerController!;
+        var tile = gm.headHexController!;
+        ball.Transform.Position = tile.Pos + Vector3.Normalize(tile.Pos) * 1.5f;
+        ball.rigidBody!.Velocity = Vector3.Zero;
+        for (int f = 0; f < 20 * 60 && run.Stats.CoresCollected < 2; f++)
+            run.Tick();
+        Assert.True(run.Stats.CoresCollected >= 2, run.Describe());
+        Assert.Empty(run.Faults);
+    }
 }

@@ -16,13 +16,13 @@ internal sealed class GameRun : IDisposable
     private GameState _currentState;
     private int _controllers;
 
-    public GameRun(int seed, bool quietLog = true)
+    public GameRun(int seed, bool quietLog = true, GameContent? content = null)
     {
         GameStatics.Reset();
         Runtime = new Runtime(new RuntimeOptions { Seed = seed }) { RethrowExceptions = true };
         Runtime.Log.WriteInfo = !quietLog;
         Runtime.Log.KeepLines = 200;
-        SceneList.RegisterAll(Runtime);
+        SceneList.RegisterAll(Runtime, content);
         Stats = GameStats.Attach(Runtime);
         GameManager.GameStateChanged += OnStateChanged;
         Runtime.Scenes.LoadScene(SceneList.GameSceneName);

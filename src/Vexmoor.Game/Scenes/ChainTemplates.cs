@@ -1,0 +1,337 @@
+using System.Numerics;
+using Vexmoor.Engine;
+
+namespace Vexmoor;
+
+/// <summary>The looks of the chain: one tile material per colour index, the core, and the two looks of
+/// every hazard (calm where it only shoves, glowing where it kills).</summary>
+public sealed class ChainPalette
+{
+    public Material[] Tiles { get; } =
+    [
+        Tile("Teal", "#2EC4B6"),
+        Tile("Coral", "#FF6B6B"),
+        Tile("Violet", "#9B5DE5"),
+        Tile("Amber", "#FFBE0B"),
+        Tile("Sky", "#3A86FF"),
+        Tile("Lime", "#8AC926"),
+    ];
+
+    public Material Core { get; } = new("Core")
+    {
+        Color = Color.FromHex("#FFD23F"),
+        Emission = new Color(0.9f, 0.65f, 0.15f),
+    };
+
+    public Material HazardCalm { get; } = new("HazardCalm") { Color = Color.FromHex("#8D99AE") };
+    public Material HazardDeadly { get; } = new("HazardDeadly")
+    {
+        Color = Color.FromHex("#E63946"),
+        Emission = new Color(0.85f, 0.28f, 0.05f),
+    };
+
+    public Material BulletCalm { get; } = new("BulletCalm") { Color = Color.FromHex("#D9E2EC") };
+    public Material BulletDeadly { get; } = new("BulletDeadly")
+    {
+        Color = Color.FromHex("#FF8C42"),
+        Emission = new Color(1f, 0.45f, 0.1f),
+    };
+
+    public Material HazardHub { get; } = new("HazardHub") { Color = Color.FromHex("#4A4E69") };
+
+    public Material Burst { get; } = new("Burst")
+    {
+        Color = Color.FromHex("#FFE8A3"),
+        Emission = new Color(1f, 0.6f, 0.2f),
+    };
+
+    public Material Cover { get; } = new("Cover") { Color = Color.FromHex("#5C677D") };
+
+    private static Material Tile(string name, string hex) => new(name) { Color = Color.FromHex(hex) };
+}
+
+/// <summary>Builds, in code, every template of the chain that the pool clones: the four plain tile
+/// kinds, the switch tile, the cover tile, the core, the bars, the gun and its bullet, the patrol block
+/// and the death burst. Each template's name is its pool type name.</summary>
+public static class ChainTemplates
+{
+    /// <summary>Meshes are made once per process: they are plain data, shared by every runtime.</summary>
+    private static readonly Lazy<TileMeshes> Meshes = new(() => new TileMeshes());
+
+    private sealed class TileMeshes
+    {
+        public readonly Mesh Flat = MeshBuilder.HexPrism(TileGeometry.MeshApothem, TileGeometry.SlabThickness, "FlatTile");
+        public readonly Mesh Skew = MeshBuilder.SlopedHex(TileGeometry.MeshApothem, SkewThin, SkewThick, "SkewTile");
+        public readonly Mesh FlatCenter = MeshBuilder.HexRing(TileGeometry.MeshApothem,
+            TileGeometry.OpeningApothem / TileGeometry.FullScale, TileGeometry.SlabThickness, "FlatCenterTile");
+        public readonly Mesh SkewCenter = ChainMeshes.SlopedRing(TileGeometry.MeshApothem,
+            TileGeometry.OpeningApothem / TileGeometry.FullScale, SkewThin, SkewThick, "SkewCenterTile");
+        public readonly Mesh Cover = MeshBuilder.HexPrism(TileGeometry.MeshApothem, 0.25f, "CoverTile");
+        // Sector between hexagon corners 2 and 3: it points along -x, the direction of slot 0.
+        public readonly Mesh Sector = MeshBuilder.TriangleSector(TileGeometry.Apothem - 0.06f, TileGeometry.SlabThickness, 2, "SwitchSector");
+        public readonly Mesh Gem = ChainMeshes.Gem(0.42f, 0.62f);
+        public readonly Mesh Hub = MeshBuilder.Cylinder(0.32f, 0.8f, 16, "BarHub");
+        public readonly Mesh ShortBar = MeshBuilder.Box(new Vector3(BarWidth, BarHeight, ShortBarLength), "ShortBar");
+        public readonly Mesh LongBar = MeshBuilder.Box(new Vector3(BarWidth, BarHeight, LongBarLength), "LongBar");
+        public readonly Mesh GunBody = MeshBuilder.Cylinder(0.55f, 0.8f, 20, "GunBody");
+        public readonly Mesh GunBarrel = MeshBuilder.Box(new Vector3(0.3f, 0.3f, 1.1f), "GunBarrel");
+        public readonly Mesh Bullet = MeshBuilder.Sphere(0.2f, 12, 8, "Bullet");
+        public readonly Mesh PatrolBlock = MeshBuilder.Box(new Vector3(0.7f, 0.7f, 0.7f), "PatrolBlock");
+        public readonly Mesh Piece = MeshBuilder.Box(Vector3.One, "BurstPiece");
+    }
+
+    // The sloped tiles rise 0.3 across the tile (about 2.8 degrees): the ball drifts downhill but can
+    // still climb over the step at a neighbour's edge.
+    private const float SkewThin = 0.45f;
+    private const float SkewThick = 0.75f;
+    private const float BarHeight = 0.7f;
+    private const float BarWidth = 0.5f;
+    private const float ShortBarLength = 3.0f;
+    private const float LongBarLength = 5.4f;
+
+    /// <summary>Local height of a surface-centred slab whose top is the walking surface.</summary>
+    private static float SlabY(float thickness) => -TileGeometry.SurfaceDepth - thickness / 2;
+
+    /// <summary>Every pooled template, in the order of the pool's type names. Clone counts come from the
+    /// content, by template name.</summary>
+    public static List<GameObject> BuildAll(Runtime rt, ChainTuning tuning, ChainPalette palette)
+    {
+        var m = Meshes.Value;
+        // The sloped slab's top centre lies thin/2 above its origin, its bottom thick/2 below.
+        float skewY = -TileGeometry.SurfaceDepth - SkewThin / 2;
+        return
+        [
+            Tile(rt, ObjectPool.Type_FlatHex, m.Flat, SlabY(TileGeometry.SlabThickness), ColliderShape.Hull, tuning, palette),
+            Tile(rt, ObjectPool.Type_SkewHex, m.Skew, skewY, ColliderShape.Hull, tuning, palette),
+            Tile(rt, ObjectPool.Type_FlatCenterHex, m.FlatCenter, SlabY(TileGeometry.SlabThickness), ColliderShape.Triangles, tuning, palette),
+            Tile(rt, ObjectPool.Type_SkewCenterHex, m.SkewCenter, skewY, ColliderShape.Triangles, tuning, palette),
+            SwitchTile(rt, tuning, palette),
+            CoverTile(rt, tuning, palette),
+            Patrol(rt, tuning, palette),
+            Core(rt, tuning, palette),
+            Bar(rt, ObjectPool.Type_LongBar, m.LongBar, tuning, palette),
+            Bar(rt, ObjectPool.Type_ShortBar, m.ShortBar, tuning, palette),
+            Gun(rt, tuning, palette),
+            Bullet(rt, tuning, palette),
+            DieEffect(rt, palette),
+        ];
+    }
+
+    private enum ColliderShape
+    {
+        Hull,
+        Triangles,
+    }
+
+    private static GameObject Child(GameObject parent, string name, string tag = "Untagged")
+    {
+        var go = new GameObject(parent.Runtime, name, parent.Transform) { Tag = tag };
+        return go;
+    }
+
+    private static void Draw(GameObject go, Mesh mesh, Material material)
+    {
+        go.AddComponent<MeshFilter>(f => f.Mesh = mesh);
+        go.AddComponent<MeshRenderer>(r => r.Material = material);
+    }
+
+    /// <summary>The "Point" child with the six vertex markers at root height.</summary>
+    private static void VertexMarkers(GameObject root)
+    {
+        var points = Child(root, "Points", "Point");
+        for (int k = 0; k < 6; k++)
+            Child(points, "Vertex" + k).Transform.LocalPosition = TileGeometry.Vertex(k);
+    }
+
+    private static GameObject Tile(Runtime rt, string type, Mesh mesh, float bodyY, ColliderShape shape, ChainTuning tuning,
+        ChainPalette palette)
+    {
+        var root = rt.CreateTemplate(type);
+        var body = Child(root, "Body", "Hexagon");
+        body.Transform.LocalPosition = new Vector3(0, bodyY, 0);
+        Draw(body, mesh, palette.Tiles[0]);
+        ChainPhysics.AddMeshCollider(body, mesh, convex: shape == ColliderShape.Hull);
+        VertexMarkers(root);
+        root.AddComponent<HexagonController>(h => Tune(h, tuning, palette));
+        return root;
+    }
+
+    private static void Tune(HexagonController h, ChainTuning tuning, ChainPalette palette)
+    {
+        h.timeLife = tuning.TimeLife;
+        h.timeFlicker = tuning.TimeFlicker;
+        h.verSpeed = tuning.VerSpeed;
+        h.speedExp = tuning.SpeedExp;
+        h.materialList = palette.Tiles;
+    }
+
+    private static GameObject CoverTile(Runtime rt, ChainTuning tuning, ChainPalette palette)
+    {
+        var root = rt.CreateTemplate(ObjectPool.Type_CoverHex);
+        var body = Child(root, "Body", "Hexagon");
+        body.Transform.LocalPosition = new Vector3(0, SlabY(0.25f), 0);
+        Draw(body, Meshes.Value.Cover, palette.Cover);
+        ChainPhysics.AddMeshCollider(body, Meshes.Value.Cover, convex: true);
+        VertexMarkers(root);
+        root.AddComponent<HexagonController>(h => Tune(h, tuning, palette));
+        return root;
+    }
+
+    private static GameObject SwitchTile(Runtime rt, ChainTuning tuning, ChainPalette palette)
+    {
+        var root = rt.CreateTemplate(ObjectPool.Type_SwitchHex);
+        VertexMarkers(root);
+        var triangles = Child(root, "Triangles", "Triangles");
+        for (int j = 0; j < SwitchHexagonController.trianglesNumber; j++)
+        {
+            var tri = Child(triangles, "Triangle" + j);
+            // Triangles 0 and 1 start in slots 0 and 1; 2 and 3 are put into slots 4 and 5 at start.
+            int slot = j < 2 ? j : j + 2;
+            tri.Transform.LocalPosition = SwitchHexagonController.SlotPositions[slot];
+            tri.Transform.LocalRotation = MathUtil.Euler(0f, 60f * slot, 0f);
+            var sector = Child(tri, "Sector", "SwitchHex");
+            sector.Transform.LocalPosition = new Vector3(0, SlabY(TileGeometry.SlabThickness), 0);
+            Draw(sector, Meshes.Value.Sector, palette.Tiles[0]);
+            ChainPhysics.AddMeshCollider(sector, Meshes.Value.Sector, convex: true);
+        }
+        root.AddComponent<SwitchHexagonController>(h =>
+        {
+            Tune(h, tuning, palette);
+            h.timeSwitch = tuning.TimeSwitch;
+        });
+        return root;
+    }
+
+    private static GameObject Core(Runtime rt, ChainTuning tuning, ChainPalette palette)
+    {
+        var root = rt.CreateTemplate(ObjectPool.Type_Core);
+        root.Tag = "Gold";
+        Draw(root, Meshes.Value.Gem, palette.Core);
+        root.AddComponent<SphereCollider>(c =>
+        {
+            c.Radius = 0.55f;
+            c.IsTrigger = true;
+        });
+        root.AddComponent<CoreController>(c =>
+        {
+            c.rotateAxis = new Vector3(0.15f, 1f, 0.1f);
+            c.rotateSpeed = tuning.CoreSpinSpeed;
+        });
+        return root;
+    }
+
+    private static HazardLook Look(GameObject root, Material calm, Material deadly, params GameObject[] parts)
+    {
+        return root.AddComponent<HazardLook>(l =>
+        {
+            l.calmMaterial = calm;
+            l.deadlyMaterial = deadly;
+            foreach (var p in parts)
+                l.renderers.Add(p.GetComponent<MeshRenderer>()!);
+        });
+    }
+
+    private static GameObject Bar(Runtime rt, string type, Mesh barMesh, ChainTuning tuning, ChainPalette palette)
+    {
+        var root = rt.CreateTemplate(type);
+        // The hub: the bar's own collider, a short post standing on the centre of the tile.
+        Draw(root, Meshes.Value.Hub, palette.HazardHub);
+        // Clear of the tile surface: a collider resting in the tile would be a standing contact to solve.
+        root.AddComponent<BoxCollider>(c =>
+        {
+            c.Size = new Vector3(0.5f, 0.7f, 0.5f);
+            c.Center = new Vector3(0, -TileGeometry.SurfaceDepth + 0.02f + 0.35f, 0);
+        });
+        var body = Child(root, "Body", "Hazard");
+        body.Transform.LocalPosition = new Vector3(0, -TileGeometry.SurfaceDepth + 0.02f + BarHeight / 2, 0);
+        Draw(body, barMesh, palette.HazardCalm);
+        body.AddComponent<BoxCollider>(c => c.Size = new Vector3(BarWidth, BarHeight, barMesh == Meshes.Value.LongBar ? LongBarLength : ShortBarLength));
+        root.AddComponent<BarController>(b =>
+        {
+            b.rotateSpeedEasy = tuning.BarSpeedEasy;
+            b.rotateSpeedNormal = tuning.BarSpeedNormal;
+            b.rotateSpeedHard = tuning.BarSpeedHard;
+        });
+        Look(root, palette.HazardCalm, palette.HazardDeadly, body);
+        return root;
+    }
+
+    private static GameObject Gun(Runtime rt, ChainTuning tuning, ChainPalette palette)
+    {
+        var root = rt.CreateTemplate(ObjectPool.Type_Gun);
+        var body = Child(root, "Body", "Hazard");
+        body.Transform.LocalPosition = new Vector3(0, 0.05f, 0);
+        Draw(body, Meshes.Value.GunBody, palette.HazardCalm);
+        var bodyCollider = body.AddComponent<BoxCollider>(c => c.Size = new Vector3(1.0f, 0.76f, 1.0f));
+        var barrel = Child(root, "Barrel", "Hazard");
+        barrel.Transform.LocalPosition = new Vector3(0, 0, 0.95f);
+        Draw(barrel, Meshes.Value.GunBarrel, palette.HazardHub);
+        var barrelCollider = barrel.AddComponent<BoxCollider>(c => c.Size = new Vector3(0.3f, 0.3f, 1.1f));
+        // The muzzle, level with the gun's centre, so bullets fly parallel to the tile.
+        Child(root, "Point").Transform.LocalPosition = new Vector3(0, 0, 1.6f);
+        root.AddComponent<GunController>(g =>
+        {
+            g.coliiderBody = bodyCollider;
+            g.coliiderBarrel = barrelCollider;
+            g.rotateSpeed = tuning.GunTurnSpeed;
+        });
+        Look(root, palette.HazardCalm, palette.HazardDeadly, body);
+        return root;
+    }
+
+    private static GameObject Bullet(Runtime rt, ChainTuning tuning, ChainPalette palette)
+    {
+        var root = rt.CreateTemplate(ObjectPool.Type_Bullet);
+        root.Tag = "Hazard";
+        Draw(root, Meshes.Value.Bullet, palette.BulletCalm);
+        root.AddComponent<SphereCollider>(c => c.Radius = 0.2f);
+        root.AddComponent<BulletController>(b => b.moveSpeedList = [.. tuning.BulletSpeeds]);
+        Look(root, palette.BulletCalm, palette.BulletDeadly, root);
+        return root;
+    }
+
+    private static GameObject Patrol(Runtime rt, ChainTuning tuning, ChainPalette palette)
+    {
+        var root = rt.CreateTemplate(ObjectPool.Type_PatrolHex);
+        var body = Child(root, "Body", "Hazard");
+        body.Transform.LocalPosition = new Vector3(0, -TileGeometry.SurfaceDepth + 0.36f, 0);
+        Draw(body, Meshes.Value.PatrolBlock, palette.HazardCalm);
+        body.AddComponent<BoxCollider>(c => c.Size = new Vector3(0.7f, 0.7f, 0.7f));
+        root.AddComponent<PatrolObjectController>(p =>
+        {
+            p.moveSpeedEasy = tuning.PatrolSpeedEasy;
+            p.moveSpeedNormal = tuning.PatrolSpeedNormal;
+            p.moveSpeedHard = tuning.PatrolSpeedHard;
+        });
+        Look(root, palette.HazardCalm, palette.HazardDeadly, body);
+        return root;
+    }
+
+    /// <summary>A ball in the scene: tag "Player", a sphere collider, a rigid body without the engine's
+    /// gravity or damping (the ball applies its own gravity) and the ball component, which puts on the
+    /// character model itself.</summary>
+    public static PlayerController Ball(Runtime rt, string name, Vector3 position, ChainTuning tuning)
+    {
+        ArgumentNullException.ThrowIfNull(rt);
+        ArgumentNullException.ThrowIfNull(tuning);
+        var ball = new GameObject(rt, name) { Tag = "Player" };
+        ball.Transform.Position = position;
+        ball.AddComponent<SphereCollider>(c => c.Radius = tuning.BallRadius);
+        ball.AddComponent<Rigidbody>(b =>
+        {
+            b.Mass = tuning.BallMass;
+            b.UseGravity = false;
+        });
+        return ball.AddComponent<PlayerController>(p => p.originalPosition = position);
+    }
+
+    private static GameObject DieEffect(Runtime rt, ChainPalette palette)
+    {
+        var root = rt.CreateTemplate(ObjectPool.Type_DieEfx);
+        for (int i = 0; i < 14; i++)
+            Draw(Child(root, "Piece" + i), Meshes.Value.Piece, palette.Burst);
+        root.AddComponent<EffectController>();
+        root.AddComponent<DieBurst>();
+        return root;
+    }
+}
