@@ -294,14 +294,31 @@ public sealed class Autopilot : Component, IUpdate, IFixedUpdate
                     var trigger = hole.GetComponent<ChangeBallLayer>();
                     if (trigger == null || trigger.isOccupied || trigger.otherGameobject != null || !hole.ActiveInHierarchy)
                         continue;
-                    Consider(pc, bp, hole.Transform.Position);
+                    var hp = hole.Transform.Position;
+                    float dh = Vector3.DistanceSquared(bp, hp);
+                    if (dh < best)
+                    {
+                        best = dh;
+                        bestMover = pc;
+                        bestTarget = hp;
+                        found = true;
+                    }
                 }
             }
             for (int i = 0; i < objects.Count; i++)
             {
                 var go = objects[i];
-                if (go.ActiveInHierarchy && go.CompareTag("Gold"))
-                    Consider(pc, bp, go.Transform.Position);
+                if (!go.ActiveInHierarchy || !go.CompareTag("Gold"))
+                    continue;
+                var cp = go.Transform.Position;
+                float dc = Vector3.DistanceSquared(bp, cp);
+                if (dc < best)
+                {
+                    best = dc;
+                    bestMover = pc;
+                    bestTarget = cp;
+                    found = true;
+                }
             }
         }
         // Between cores (the next tile still rising): onto the newest tile, before the old one falls.
@@ -315,17 +332,6 @@ public sealed class Autopilot : Component, IUpdate, IFixedUpdate
         mover = bestMover;
         target = bestTarget;
         return found;
-
-        void Consider(PlayerController pc, Vector3 from, Vector3 to)
-        {
-            float d = Vector3.DistanceSquared(from, to);
-            if (d >= best)
-                return;
-            best = d;
-            bestMover = pc;
-            bestTarget = to;
-            found = true;
-        }
     }
 
     private static bool InAnyHole(List<GameObject> holes, Vector3 p)

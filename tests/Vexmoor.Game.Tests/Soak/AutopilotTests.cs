@@ -216,4 +216,23 @@ public class AutopilotTests
         Assert.True(run.Stats.CoresCollected >= 2, run.Describe());
         Assert.Empty(run.Faults);
     }
+
+    [Fact]
+    public void Steering_allocates_nothing()
+    {
+        using var run = new GameRun(seed: 1);
+        var pilot = Autopilot.Install(run.Runtime, a => a.difficulty = 1);
+        for (int f = 0; f < 600; f++)
+            run.Tick();
+        Assert.Equal(GameState.Playing, GameManager.Instance!.GameState);
+        pilot.Update(); // first calls
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 3000; i++)
+        {
+            pilot.Update();
+            pilot.FixedUpdate();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.NotEqual(Vector2.Zero, pilot.Tilt); // it did steer towards something
+    }
 }
