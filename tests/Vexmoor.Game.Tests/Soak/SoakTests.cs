@@ -4,7 +4,7 @@ using Xunit.Abstractions;
 namespace Vexmoor.Game.Tests.Soak;
 
 /// <summary>The real scene played headless by the autopilot for minutes of game time at 1/60 s frames,
-/// restarted at random moments: no exception, no broken invariant, no pool type ever asked for while
+/// restarted or ended at random moments: no exception, no broken invariant, no pool type ever asked for while
 /// empty, and managed memory flat after the warm-up. VEXMOOR_SOAK_MINUTES sets a longer run.</summary>
 [Collection("GameStatics")]
 public class SoakTests(ITestOutputHelper output)
@@ -36,7 +36,13 @@ public class SoakTests(ITestOutputHelper output)
                 nextRestart = now + dice.Range(20f, 90f);
                 var gm = GameManager.Instance;
                 if (gm != null && !rt.Scenes.IsLoadPending)
-                    gm.RestartGame(0.2f); // what the restart button does
+                {
+                    // What the restart button does, or the end button (the pilot then restarts).
+                    if (dice.Value < 0.5f)
+                        gm.RestartGame(0.2f);
+                    else if (gm.GameState == GameState.Playing)
+                        gm.GameOver();
+                }
             }
             if (now >= nextSample)
             {
@@ -59,6 +65,7 @@ public class SoakTests(ITestOutputHelper output)
         Assert.Equal(0, rt.ExceptionCount);
         Assert.Equal(0, rt.Log.ErrorCount);
         Assert.True(run.Reloads > 0, "the run never restarted");
+        Assert.True(pilot.GamesPressed > 1, "the pilot never restarted after a game over");
         Assert.True(samples.Count >= 2, "too short a run to sample memory");
         long growth = samples[^1].Bytes - samples[0].Bytes;
         output.WriteLine($"growth from the first sample to the last: {growth / 1024} KiB");
