@@ -23,13 +23,15 @@ internal static class GameRunBench
         bool pilot = Array.IndexOf(args, "--no-pilot") < 0;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"whole-game run: {frames} frames of {Dt:0.#####} s after {warmup} warm-up frames, seed {seed}, one thread"));
+        // A discarded run first, so that the first difficulty measured does not pay for the JIT.
+        RunOne(only is >= 0 and <= 2 ? only : 0, Math.Min(frames, 3000), warmup, seed, pilot, print: false);
         for (int d = 0; d <= 2; d++)
             if (only < 0 || only == d)
                 RunOne(d, frames, warmup, seed, pilot);
         return 0;
     }
 
-    private static void RunOne(int difficulty, int frames, int warmup, int seed, bool pilot)
+    private static void RunOne(int difficulty, int frames, int warmup, int seed, bool pilot, bool print = true)
     {
         GameStatics.Reset();
         var rt = new Runtime(new RuntimeOptions { Seed = seed });
@@ -67,6 +69,8 @@ internal static class GameRunBench
             }
         }
         double wall = Stopwatch.GetElapsedTime(wallStart).TotalSeconds;
+        if (!print)
+            return;
         double game = frames * (double)Dt;
         Array.Sort(ticks);
         double us(long t) => t * 1e6 / Stopwatch.Frequency;
