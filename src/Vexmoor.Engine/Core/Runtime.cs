@@ -14,6 +14,7 @@ public sealed class Runtime
     private readonly OrderedList<IFixedUpdate> _fixeds = new(static c => ((Component)c).WantFixed, static (c, v) => ((Component)c).ListedFixed = v);
     private readonly List<Component> _startQueue = [];
     private readonly List<Component> _deferred = [];
+    private readonly Stack<List<GameObject>> _changedLists = new();
     private readonly Dictionary<Type, int> _orderOverrides = [];
     private long _sequence;
     private double _physicsAccumulator;
@@ -328,8 +329,22 @@ public sealed class Runtime
 
     internal void HierarchyActivationChanged(GameObject root)
     {
-        // Collect the subtree whose in-hierarchy flag changes, parents first.
-        var changed = new List<GameObject>();
+        // Collect the subtree whose in-hierarchy flag changes, parents first. The lists are reused; a
+        // callback below that switches other objects takes another one.
+        var changed = _changedLists.Count > 0 ? _changedLists.Pop() : new List<GameObject>();
+        try
+        {
+            ActivationChanged(root, changed);
+        }
+        finally
+        {
+            changed.Clear();
+            _changedLists.Push(changed);
+        }
+    }
+
+    private void ActivationChanged(GameObject root, List<GameObject> changed)
+    {
         Collect(root, changed);
         bool nowActive = root.ComputeActiveInHierarchy();
         foreach (var go in changed)
@@ -370,9 +385,10 @@ public sealed class Runtime
             if (target == go.ActiveInHierarchy)
                 return;
             into.Add(go);
-            foreach (var child in go.Transform.Children)
+            var children = go.Transform.Children;
+            for (int i = 0; i < children.Count; i++)
             {
-                var cg = child.GameObject;
+                var cg = children[i].GameObject;
                 if (!cg.ActiveSelf || cg.IsDestroyed)
                     continue;
                 CollectChild(cg, target, into);
@@ -384,9 +400,10 @@ public sealed class Runtime
             if (go.ActiveInHierarchy == target)
                 return;
             into.Add(go);
-            foreach (var child in go.Transform.Children)
+            var children = go.Transform.Children;
+            for (int i = 0; i < children.Count; i++)
             {
-                var cg = child.GameObject;
+                var cg = children[i].GameObject;
                 if (!cg.ActiveSelf || cg.IsDestroyed)
                     continue;
                 CollectChild(cg, target, into);
