@@ -7,6 +7,22 @@ namespace Vexmoor.Engine.Tests.Physics;
 /// objects reuse the shapes of their first activation.</summary>
 public class ScaledColliderTests
 {
+    private const float Frame = 1f / 60f;
+
+    /// <summary>Grows its object's x and z scale from 1 to 3 over 60 frames, then starts again small (as
+    /// a tile grows when laid and shrinks when it falls).</summary>
+    private sealed class Pulse : Component, IUpdate
+    {
+        public int Offset;
+        private int _frame;
+
+        public void Update()
+        {
+            float s = 1f + 2f * ((_frame++ + Offset) % 60) / 59f;
+            Transform.LocalScale = new Vector3(s, 1f, s);
+        }
+    }
+
     private static GameObject Make(Runtime rt, string kind, Vector3 position)
     {
         var go = new GameObject(rt, kind);
@@ -32,6 +48,71 @@ public class ScaledColliderTests
                 throw new ArgumentOutOfRangeException(nameof(kind), kind, null);
         }
         return go;
+    }
+
+    [Fact]
+    public void Colliders_changing_scale_and_a_pooled_object_coming_back_allocate_nothing_per_frame()
+    {
+        var rt = Scene.NewRuntime();
+        // Tiles that grow every frame: a convex hexagon, a ring of triangles, a box and a sphere.
+        var hex = Scene.Hex(rt, new Vector3(0, 0, 0), Quaternion.Identity, apothem: 2f, height: 1f);
+        hex.AddComponent<Pulse>();
+        var ring = Make(rt, "triangles", new Vector3(12, 0, 0));
+        ring.AddComponent<Pulse>(p => p.Offset = 10);
+        var box = Make(rt, "box", new Vector3(-12, 0, 0));
+        box.AddComponent<Pulse>(p => p.Offset = 20);
+        var sphere = Make(rt, "sphere", new Vector3(0, 0, 12));
+        sphere.AddComponent<Pulse>(p => p.Offset = 30);
+        // A ball resting on the growing hexagon keeps a contact going, and a trigger sits in its way.
+        var ball = Scene.Ball(rt, new Vector3(0, 1.01f, 0));
+        var zone = Scene.Box(rt, new Vector3(0, 1f, 0), new Vector3(1, 1, 1), trigger: true, name: "Zone");
+        zone.AddComponent<TriggerLog>();
+
+        // A pooled object with colliders on itself and on a child, and a pooled rigid body.
+        var pooled = new GameObject(rt, "Pooled");
+        pooled.AddComponent<SphereCollider>(c => c.Radius = 0.3f);
+        var part = new GameObject(rt, "Part", pooled.Transform);
+        part.Transform.LocalPosition = new Vector3(0, 0, 0.8f);
+        part.AddComponent<BoxCollider>(c => c.Size = new Vector3(0.3f, 0.3f, 1f));
+        var pooledBody = Scene.Ball(rt, new Vector3(0, 10, -12), radius: 0.4f, pull: false, name: "PooledBody");
+        int comeBacks = 0;
+
+        void Run(int frames, ref int frameIndex)
+        {
+            for (int i = 0; i < frames; i++, frameIndex++)
+            {
+                if (frameIndex % 10 == 0)
+                {
+                    bool back = !pooled.ActiveSelf;
+                    if (back)
+                    {
+                        comeBacks++;
+                        // Handed out somewhere new each time, as the pool does.
+                        pooled.Transform.Position = new Vector3(frameIndex % 7, 3f, -6f);
+                        pooledBody.Transform.Position = new Vector3(frameIndex % 5, 10f, -12f);
+                    }
+                    pooled.SetActive(back);
+                    pooledBody.SetActive(back);
+                }
+                rt.Tick(Frame);
+            }
+        }
+
+        int index = 0;
+        Run(240, ref index); // warm-up: every object has been in play, lists have grown
+
+        int comeBacksBefore = comeBacks;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Run(600, ref index);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(30, comeBacks - comeBacksBefore);
+        // The work did happen: the ball still rests on the hexagon and the colliders are in the world.
+        Assert.InRange(ball.Transform.Position.Y, 0.98f, 1.04f);
+        foreach (var go in new[] { hex, ring, box, sphere })
+            Assert.True(go.Col().IsInWorld, go.Name);
+        Assert.NotEqual(Vector3.One, box.Transform.LocalScale);
     }
 
     /// <summary>Downward rays across a collider: whether each hits, where and with which normal.</summary>
