@@ -12,7 +12,8 @@ public sealed class Runtime
     private readonly OrderedList<IUpdate> _updates = new(static c => ((Component)c).WantUpdate, static (c, v) => ((Component)c).ListedUpdate = v);
     private readonly OrderedList<ILateUpdate> _lates = new(static c => ((Component)c).WantLate, static (c, v) => ((Component)c).ListedLate = v);
     private readonly OrderedList<IFixedUpdate> _fixeds = new(static c => ((Component)c).WantFixed, static (c, v) => ((Component)c).ListedFixed = v);
-    private readonly List<Component> _startQueue = [];
+    private List<Component> _startQueue = [];
+    private List<Component> _startBatch = [];
     private readonly List<Component> _deferred = [];
     private readonly Stack<List<GameObject>> _changedLists = new();
     private readonly Dictionary<Type, int> _orderOverrides = [];
@@ -161,21 +162,30 @@ public sealed class Runtime
     {
         if (_startQueue.Count == 0)
             return;
-        // Components that became ready this frame start in execution order.
+        // Components that became ready this frame start in execution order; those that become ready
+        // while they start go into the other list, for the next frame.
         _startQueue.Sort(CompareOrder);
-        var batch = _startQueue.ToArray();
-        _startQueue.Clear();
-        foreach (var c in batch)
+        var batch = _startQueue;
+        _startQueue = _startBatch;
+        try
         {
-            c.StartQueued = false;
-            if (c.Destroyed || c.Started)
-                continue;
-            if (!c.IsActiveAndEnabled)
-                continue; // re-queued when it becomes active
-            c.Started = true;
-            try { c.Start(); }
-            catch (Exception e) { ReportException(e, c); }
-            RefreshLists(c);
+            foreach (var c in batch)
+            {
+                c.StartQueued = false;
+                if (c.Destroyed || c.Started)
+                    continue;
+                if (!c.IsActiveAndEnabled)
+                    continue; // re-queued when it becomes active
+                c.Started = true;
+                try { c.Start(); }
+                catch (Exception e) { ReportException(e, c); }
+                RefreshLists(c);
+            }
+        }
+        finally
+        {
+            batch.Clear();
+            _startBatch = batch;
         }
     }
 
