@@ -4,15 +4,19 @@ namespace Vexmoor.Bench;
 
 internal static class Program
 {
-    private static void Main(string[] args)
+    /// <summary>Measured runs by name ("game", "chain-run"); anything else goes to the benchmark switcher.</summary>
+    private static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "game")
+            return GameRunBench.Run(args[1..]);
         // "chain-run [frames]": the chain's measured run (frames per second, bytes per frame).
         if (args.Length > 0 && args[0] == "chain-run")
         {
             int frames = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 6000;
             ChainBench.MeasuredRun(frames, Console.Out);
-            return;
+            return 0;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
     }
 }

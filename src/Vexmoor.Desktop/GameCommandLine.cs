@@ -21,6 +21,10 @@ internal sealed record GameOptions
     public int? MaxFps { get; init; }
     /// <summary>Show the renderer's test card instead of the game.</summary>
     public bool TestCard { get; init; }
+    /// <summary>The autopilot plays from the start.</summary>
+    public bool Autoplay { get; init; }
+    /// <summary>Difficulty the autopilot picks (0 to 2); null draws one for each game.</summary>
+    public int? Difficulty { get; init; }
     /// <summary>A folder of the player's own boards, played instead of the game's.</summary>
     public string? LevelsDirectory { get; init; }
 }
@@ -43,6 +47,8 @@ internal static class GameCommandLine
     private static readonly Option<int> Height = AtLeast(WholeNumber(new Option<int>("--height") { Description = "Window height in pixels", HelpName = "PIXELS", DefaultValueFactory = _ => 720 }), 120);
     private static readonly Option<bool> NoMsaa = new("--no-msaa") { Description = "Draw without 4x multisampling (faster on software GL)" };
     private static readonly Option<bool> TestCard = new("--test-card") { Description = "Show the renderer's test card (lit planet, tile, red ball at +x, yellow at -x) instead of the game" };
+    private static readonly Option<bool> Autoplay = new("--autoplay") { Description = "Let the autopilot play (as the attract mode does after 20 s without input)" };
+    private static readonly Option<int?> Difficulty = InRange(WholeNumber(new Option<int?>("--difficulty") { Description = "Difficulty the autopilot picks: 0 easy, 1 normal, 2 hard (default: a random one each game)", HelpName = "0|1|2" }), 0, 2);
     private static readonly Option<string?> Levels = new("--levels") { Description = "Play your own boards from this folder (see content/boards/README.md)", HelpName = "DIR" };
     private static readonly Option<int?> MaxFps = NotNegative(WholeNumber(new Option<int?>("--max-fps") { Description = "Frame cap overriding the game's (0: no cap)", HelpName = "N" }));
 
@@ -51,6 +57,7 @@ internal static class GameCommandLine
         var root = new RootCommand($"{GameInfo.Title}: tilt the board, roll the balls.")
         {
             Headless, Frames, Seed, Prefs, Scene, Screenshot, Stats, Fullscreen, Width, Height, NoMsaa, MaxFps, TestCard, Levels,
+            Autoplay, Difficulty,
         };
         return root;
     }
@@ -70,6 +77,8 @@ internal static class GameCommandLine
         Msaa = !r.GetValue(NoMsaa),
         MaxFps = r.GetValue(MaxFps),
         TestCard = r.GetValue(TestCard),
+        Autoplay = r.GetValue(Autoplay),
+        Difficulty = r.GetValue(Difficulty),
         LevelsDirectory = r.GetValue(Levels),
     };
 
@@ -164,6 +173,16 @@ internal static class GameCommandLine
         {
             if (GivenInt(r) is int v && v < 0)
                 r.AddError($"{o.Name} must not be negative (got {v})");
+        });
+        return o;
+    }
+
+    private static Option<int?> InRange(Option<int?> o, int min, int max)
+    {
+        o.Validators.Add(r =>
+        {
+            if (GivenInt(r) is int v && (v < min || v > max))
+                r.AddError($"{o.Name} must be {min} to {max} (got {v})");
         });
         return o;
     }

@@ -82,6 +82,16 @@ internal sealed class GameSession : IDisposable
             exitCode = GameCommandLine.UsageExitCode;
             return null;
         }
+        GameStats.Attach(runtime).RegisterWith(runtime.Platform.Stats);
+        // The autopilot plays from the start with --autoplay; windowed runs have it as the attract mode.
+        if (o.Autoplay)
+            Autopilot.Install(runtime, a => a.difficulty = o.Difficulty ?? -1);
+        else if (!o.Headless)
+            Autopilot.Install(runtime, a =>
+            {
+                a.attractMode = true;
+                a.difficulty = o.Difficulty ?? -1;
+            });
         var scenes = runtime.Scenes.BuildList;
         if (scenes.Count == 0)
         {

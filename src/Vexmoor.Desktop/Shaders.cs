@@ -64,7 +64,7 @@ internal static class Shaders
             float diffuse = max(dot(n, l), 0.0);
             vec3 lit = ambient + lightColor * diffuse;
             vec3 h = normalize(v + l);
-            vec3 spec = lightColor * (diffuse > 0.0 ? pow(max(dot(n, h), 0.0), 48.0) * 0.3 : 0.0);
+            vec3 highlight = lightColor * (diffuse > 0.0 ? pow(max(dot(n, h), 0.0), 48.0) * 0.3 : 0.0);
             for (int i = 0; i < pointCount; i++)
             {
                 vec3 d = pointPos[i] - fragPosition;
@@ -72,7 +72,7 @@ internal static class Shaders
                 float fall = clamp(1.0 - dist / pointRange[i], 0.0, 1.0);
                 lit += pointColor[i] * max(dot(n, d / max(dist, 0.0001)), 0.0) * fall * fall;
             }
-            finalColor = vec4(base.rgb * lit + spec + emission, base.a);
+            finalColor = vec4(base.rgb * lit + highlight + emission, base.a);
         }
         """;
 }

@@ -76,4 +76,39 @@ public class AllocationTests
         Assert.True(rt.EventSystem.PointerOverUi);
         Assert.Equal(4, rt.EventSystem.Selectables.Count);
     }
+
+    [Fact]
+    public void Finding_a_child_by_name_or_path_allocates_nothing()
+    {
+        var rt = new Runtime();
+        var root = new GameObject(rt, "root");
+        var arm = new GameObject(rt, "Arm", root.Transform);
+        new GameObject(rt, "Armour", root.Transform);
+        var hand = new GameObject(rt, "Hand", arm.Transform);
+        var muzzle = new GameObject(rt, "Point", hand.Transform);
+        var t = root.Transform;
+        (string Path, Transform? Expected)[] cases =
+        [
+            ("Arm", arm.Transform),
+            ("Armour", t.Children[1]),
+            ("Arm/Hand/Point", muzzle.Transform),
+            ("Ar", null),
+            ("Hand", null),
+            ("Arm/Point", null),
+            ("Arm/Hand/", null),
+            ("", null),
+        ];
+        foreach (var (path, expected) in cases)
+            Assert.Same(expected, t.Find(path));
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int found = 0;
+        for (int i = 0; i < 1000; i++)
+            foreach (var (path, _) in cases)
+                found += t.Find(path) != null ? 1 : 0;
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(3000, found);
+    }
 }

@@ -113,6 +113,46 @@ public class LifecycleTests
         Assert.True(late.IsActiveAndEnabled);
     }
 
+    /// <summary>Switches another hierarchy from its own activation callbacks.</summary>
+    private sealed class Relay : Component
+    {
+        public GameObject? Other;
+        protected internal override void OnEnable() => Other?.SetActive(false);
+        protected internal override void OnDisable() => Other?.SetActive(true);
+    }
+
+    [Fact]
+    public void A_hierarchy_switched_from_inside_another_ones_switch_is_carried_through_both()
+    {
+        var rt = Kit.NewRuntime();
+        var ev = new Journal();
+        var a = new GameObject(rt, "a");
+        var a1 = new GameObject(rt, "a1", a.Transform);
+        var a2 = new GameObject(rt, "a2", a1.Transform);
+        var b = new GameObject(rt, "b");
+        var b1 = new GameObject(rt, "b1", b.Transform);
+        a.Add<Rec>(ev, "a");
+        a2.Add<Rec>(ev, "a2");
+        b.Add<Rec>(ev, "b");
+        b1.Add<Rec>(ev, "b1");
+        b.SetActive(false);
+        // a1 switches b the other way whenever it is switched, in the middle of a's subtree.
+        a1.AddComponent<Relay>(r => r.Other = b);
+        rt.Tick(0.01f);
+        ev.Clear();
+
+        a.SetActive(false);
+        Assert.Equal(["a.disable", "b.enable", "b1.enable", "a2.disable"], ev);
+        Assert.False(a2.ActiveInHierarchy);
+        Assert.True(b1.ActiveInHierarchy);
+        ev.Clear();
+
+        a.SetActive(true);
+        Assert.Equal(["a.enable", "b.disable", "b1.disable", "a2.enable"], ev);
+        Assert.True(a2.ActiveInHierarchy);
+        Assert.False(b1.ActiveInHierarchy);
+    }
+
     [Fact]
     public void Destroy_takes_children_at_once_with_their_callbacks()
     {

@@ -12,8 +12,10 @@ public sealed class Runtime
     private readonly OrderedList<IUpdate> _updates = new(static c => ((Component)c).WantUpdate, static (c, v) => ((Component)c).ListedUpdate = v);
     private readonly OrderedList<ILateUpdate> _lates = new(static c => ((Component)c).WantLate, static (c, v) => ((Component)c).ListedLate = v);
     private readonly OrderedList<IFixedUpdate> _fixeds = new(static c => ((Component)c).WantFixed, static (c, v) => ((Component)c).ListedFixed = v);
-    private readonly List<Component> _startQueue = [];
+    private List<Component> _startQueue = [];
+    private List<Component> _startBatch = [];
     private readonly List<Component> _deferred = [];
+    private readonly Stack<List<GameObject>> _changedLists = new();
     private readonly Dictionary<Type, int> _orderOverrides = [];
     private long _sequence;
     private double _physicsAccumulator;
@@ -160,21 +162,30 @@ public sealed class Runtime
     {
         if (_startQueue.Count == 0)
             return;
-        // Components that became ready this frame start in execution order.
+        // Components that became ready this frame start in execution order; those that become ready
+        // while they start go into the other list, for the next frame.
         _startQueue.Sort(CompareOrder);
-        var batch = _startQueue.ToArray();
-        _startQueue.Clear();
-        foreach (var c in batch)
+        var batch = _startQueue;
+        _startQueue = _startBatch;
+        try
         {
-            c.StartQueued = false;
-            if (c.Destroyed || c.Started)
-                continue;
-            if (!c.IsActiveAndEnabled)
-                continue; // re-queued when it becomes active
-            c.Started = true;
-            try { c.Start(); }
-            catch (Exception e) { ReportException(e, c); }
-            RefreshLists(c);
+            foreach (var c in batch)
+            {
+                c.StartQueued = false;
+                if (c.Destroyed || c.Started)
+                    continue;
+                if (!c.IsActiveAndEnabled)
+                    continue; // re-queued when it becomes active
+                c.Started = true;
+                try { c.Start(); }
+                catch (Exception e) { ReportException(e, c); }
+                RefreshLists(c);
+            }
+        }
+        finally
+        {
+            batch.Clear();
+            _startBatch = batch;
         }
     }
 
@@ -328,8 +339,22 @@ public sealed class Runtime
 
     internal void HierarchyActivationChanged(GameObject root)
     {
-        // Collect the subtree whose in-hierarchy flag changes, parents first.
-        var changed = new List<GameObject>();
+        // Collect the subtree whose in-hierarchy flag changes, parents first. The lists are reused; a
+        // callback below that switches other objects takes another one.
+        var changed = _changedLists.Count > 0 ? _changedLists.Pop() : new List<GameObject>();
+        try
+        {
+            ActivationChanged(root, changed);
+        }
+        finally
+        {
+            changed.Clear();
+            _changedLists.Push(changed);
+        }
+    }
+
+    private void ActivationChanged(GameObject root, List<GameObject> changed)
+    {
         Collect(root, changed);
         bool nowActive = root.ComputeActiveInHierarchy();
         foreach (var go in changed)
@@ -370,9 +395,10 @@ public sealed class Runtime
             if (target == go.ActiveInHierarchy)
                 return;
             into.Add(go);
-            foreach (var child in go.Transform.Children)
+            var children = go.Transform.Children;
+            for (int i = 0; i < children.Count; i++)
             {
-                var cg = child.GameObject;
+                var cg = children[i].GameObject;
                 if (!cg.ActiveSelf || cg.IsDestroyed)
                     continue;
                 CollectChild(cg, target, into);
@@ -384,9 +410,10 @@ public sealed class Runtime
             if (go.ActiveInHierarchy == target)
                 return;
             into.Add(go);
-            foreach (var child in go.Transform.Children)
+            var children = go.Transform.Children;
+            for (int i = 0; i < children.Count; i++)
             {
-                var cg = child.GameObject;
+                var cg = children[i].GameObject;
                 if (!cg.ActiveSelf || cg.IsDestroyed)
                     continue;
                 CollectChild(cg, target, into);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
@@ -24,6 +25,7 @@ public abstract class Collider : Component
     [NonCloned] internal readonly List<RigidBodyShape> Shapes = new(1);
     [NonCloned] internal Matrix4x4 Local;
     [NonCloned] internal bool GeometryDirty = true;
+    [NonCloned] private ColliderShape? _single;
 
     /// <summary>A trigger detects overlaps (enter/exit events) and never pushes anything. Switching takes
     /// effect at the next physics step.</summary>
@@ -104,12 +106,18 @@ public abstract class Collider : Component
     /// given placement: collider-local point p lies at p * local in the body's frame.</summary>
     internal abstract void BuildShapes(PhysicsWorld world, in Matrix4x4 local, bool dynamicBody);
 
-    /// <summary>Places a single wrapped shape: translation from the centre, the linear part of local.</summary>
+    /// <summary>Places a single wrapped shape: translation from the centre, the linear part of local. The
+    /// wrapper is kept and reused for the same inner shape (after a degenerate scale too).</summary>
     private protected void PlaceSingle(RigidBodyShape inner, in Matrix4x4 local, bool keepLinear)
     {
-        if (Shapes.Count == 0)
-            Shapes.Add(new ColliderShape(this, inner));
-        var s = (ColliderShape)Shapes[0];
+        if (_single == null || !ReferenceEquals(_single.OriginalShape, inner))
+            _single = new ColliderShape(this, inner);
+        if (Shapes.Count != 1 || !ReferenceEquals(Shapes[0], _single))
+        {
+            Shapes.Clear();
+            Shapes.Add(_single);
+        }
+        var s = _single;
         s.Transformation = keepLinear ? PhysicsMath.LinearToJ(local) : JMatrix.Identity;
         s.Translation = Vector3.Transform(_center, local).ToJ();
     }
@@ -255,10 +263,18 @@ public sealed class MeshCollider : Collider
 {
     private Mesh? _mesh;
     private bool _convex;
-    [NonCloned] private Mesh? _builtMesh;
-    [NonCloned] private int _builtVersion;
-    [NonCloned] private bool _builtHull;
+    // The hull and the triangle soup are each kept for the mesh version they were built from, so that
+    // a body switching between dynamic and kinematic, a new placement or a return to play reuses them.
     [NonCloned] private PointCloudShape? _hull;
+    [NonCloned] private Mesh? _hullMesh;
+    [NonCloned] private int _hullVersion;
+    [NonCloned] private TriangleMesh? _soup;
+    [NonCloned] private ColliderTriangle[]? _soupShapes;
+    [NonCloned] private Mesh? _soupMesh;
+    [NonCloned] private int _soupVersion;
+    [NonCloned] private Vector3[]? _soupVertices;
+    [NonCloned] private bool _soupMirrored;
+    [NonCloned] private bool _soupMovable;
 
     public Mesh? Mesh
     {
@@ -278,44 +294,101 @@ public sealed class MeshCollider : Collider
         if (mesh == null || mesh.Vertices.Length == 0 || Degenerate(local))
         {
             Shapes.Clear();
-            _builtMesh = null;
             return;
         }
         bool hull = _convex || dynamicBody || mesh.Indices.Length < 3;
         if (hull)
         {
-            if (!_builtHull || !ReferenceEquals(_builtMesh, mesh) || _builtVersion != mesh.Version || _hull == null)
+            if (_hull == null || !ReferenceEquals(_hullMesh, mesh) || _hullVersion != mesh.Version)
             {
-                Shapes.Clear();
                 _hull = world.HullOf(mesh).Clone();
-                _builtMesh = mesh;
-                _builtVersion = mesh.Version;
-                _builtHull = true;
+                _hullMesh = mesh;
+                _hullVersion = mesh.Version;
             }
             PlaceSingle(_hull, local, keepLinear: true);
             return;
         }
 
-        // Triangle soup in the body's frame; rebuilt whenever the placement changes.
-        Shapes.Clear();
-        _hull = null;
-        _builtHull = false;
-        _builtMesh = mesh;
-        _builtVersion = mesh.Version;
-        var verts = new JVector[mesh.Vertices.Length];
+        // Triangles in the body's frame. A new placement of the same mesh moves the vertices of the soup
+        // already built; a new mesh or a mirror (which turns the winding) builds it anew.
+        bool mirrored = local.GetDeterminant() < 0f;
+        bool reuse = _soup != null && ReferenceEquals(_soupMesh, mesh) && _soupVersion == mesh.Version && _soupMovable
+            && mirrored == _soupMirrored && MoveSoup(local);
+        if (!reuse)
+            BuildSoup(mesh, local, mirrored);
+        if (Shapes.Count != _soupShapes!.Length || (Shapes.Count > 0 && !ReferenceEquals(Shapes[0], _soupShapes[0])))
+        {
+            Shapes.Clear();
+            foreach (var t in _soupShapes)
+                Shapes.Add(t);
+        }
+    }
+
+    private void BuildSoup(Mesh mesh, in Matrix4x4 local, bool mirrored)
+    {
+        _soupMesh = mesh;
+        _soupVersion = mesh.Version;
+        _soupMirrored = mirrored;
+
+        // The mesh's distinct vertices, in order of first use, so that soup vertex k is always _soupVertices[k].
+        var first = new Dictionary<Vector3, int>(mesh.Vertices.Length);
+        var map = new int[mesh.Vertices.Length];
+        var unique = new List<Vector3>(mesh.Vertices.Length);
+        for (int i = 0; i < map.Length; i++)
+        {
+            var v = mesh.Vertices[i];
+            if (!first.TryGetValue(v, out int k))
+            {
+                k = unique.Count;
+                first.Add(v, k);
+                unique.Add(v);
+            }
+            map[i] = k;
+        }
+        _soupVertices = [.. unique];
+        var verts = new JVector[_soupVertices.Length];
         for (int i = 0; i < verts.Length; i++)
-            verts[i] = Vector3.Transform(mesh.Vertices[i] + Center, local).ToJ();
+            verts[i] = Vector3.Transform(_soupVertices[i] + Center, local).ToJ();
         int n = mesh.Indices.Length / 3 * 3;
         var idx = new int[n];
-        bool mirrored = local.GetDeterminant() < 0f;
         for (int i = 0; i < n; i += 3)
         {
-            idx[i] = mesh.Indices[i];
-            idx[i + 1] = mirrored ? mesh.Indices[i + 2] : mesh.Indices[i + 1];
-            idx[i + 2] = mirrored ? mesh.Indices[i + 1] : mesh.Indices[i + 2];
+            idx[i] = map[mesh.Indices[i]];
+            idx[i + 1] = map[mirrored ? mesh.Indices[i + 2] : mesh.Indices[i + 1]];
+            idx[i + 2] = map[mirrored ? mesh.Indices[i + 1] : mesh.Indices[i + 2]];
         }
         var tm = new TriangleMesh(verts, idx, true);
-        for (int i = 0; i < tm.Indices.Length; i++)
-            Shapes.Add(new ColliderTriangle(this, tm, i));
+        _soup = tm;
+        // Moving in place needs the soup to keep every vertex and every triangle of the mesh (it merges
+        // vertices that land on the same point and drops triangles that are too thin).
+        _soupMovable = tm.Vertices.Length == verts.Length && tm.Indices.Length == n / 3;
+        _soupShapes = new ColliderTriangle[tm.Indices.Length];
+        for (int i = 0; i < _soupShapes.Length; i++)
+            _soupShapes[i] = new ColliderTriangle(this, tm, i);
+    }
+
+    /// <summary>Moves the soup's vertices to a new placement and renews the triangles' normals. The
+    /// library holds the soup's arrays behind read-only spans; writing through them keeps the triangle
+    /// shapes and their neighbour links (which depend only on which triangles share an edge). False,
+    /// with the soup half moved, when a triangle would turn too thin: then it is built anew.</summary>
+    private bool MoveSoup(in Matrix4x4 local)
+    {
+        var soup = _soup!;
+        var source = _soupVertices!;
+        var verts = MemoryMarshal.CreateSpan(ref MemoryMarshal.GetReference(soup.Vertices), soup.Vertices.Length);
+        for (int i = 0; i < verts.Length; i++)
+            verts[i] = Vector3.Transform(source[i] + Center, local).ToJ();
+        var tris = MemoryMarshal.CreateSpan(ref MemoryMarshal.GetReference(soup.Indices), soup.Indices.Length);
+        for (int i = 0; i < tris.Length; i++)
+        {
+            ref var t = ref tris[i];
+            JVector a = verts[t.IndexA];
+            JVector cross = (verts[t.IndexB] - a) % (verts[t.IndexC] - a);
+            // The same test the soup's constructor drops triangles by.
+            if (cross.LengthSquared() < 1e-12f)
+                return false;
+            t.Normal = JVector.Normalize(cross);
+        }
+        return true;
     }
 }

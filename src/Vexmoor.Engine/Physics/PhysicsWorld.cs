@@ -48,6 +48,7 @@ public sealed class PhysicsWorld
     private readonly List<PhysicsBody> _inPlay = [];
     private readonly Dictionary<Mesh, (int Version, PointCloudShape Hull)> _hulls = new(ReferenceEqualityComparer.Instance);
     private readonly uint[] _layerMasks = new uint[32];
+    private readonly List<RigidBodyShape> _previousShapes = new(8);
     private Vector3 _gravity = new(0f, -9.81f, 0f);
     private bool _dirty;
 
@@ -516,17 +517,49 @@ public sealed class PhysicsWorld
                 pb.Body.RemoveShape(shapes[i], MassInertiaUpdateMode.Preserve);
     }
 
-    /// <summary>Rebuilds a collider's shapes for a new placement and puts them on its body.</summary>
+    /// <summary>Brings a collider's shapes to a new placement or new settings and puts them on its body.
+    /// Shapes the collider updated in place stay on the body; shapes it replaced are swapped.</summary>
     private void Rebuild(Collider c, PhysicsBody pb, in Matrix4x4 local)
     {
-        RemoveShapes(c, pb);
+        var body = pb.Body;
+        var shapes = c.Shapes;
+        _previousShapes.Clear();
+        for (int i = 0; i < shapes.Count; i++)
+            _previousShapes.Add(shapes[i]);
         c.Local = local;
         c.GeometryDirty = false;
         bool dynamic = pb.Owner is { IsKinematic: false };
         c.BuildShapes(this, local, dynamic);
-        var shapes = c.Shapes;
-        for (int i = 0; i < shapes.Count; i++)
-            pb.Body.AddShape(shapes[i], MassInertiaUpdateMode.Preserve);
+
+        bool same = shapes.Count == _previousShapes.Count;
+        for (int i = 0; same && i < shapes.Count; i++)
+            same = ReferenceEquals(shapes[i], _previousShapes[i]);
+        if (same)
+        {
+            // Shapes changed in place are brought into the broad phase by the step itself (every body
+            // stays active).
+            bool changed = false;
+            for (int i = 0; i < shapes.Count; i++)
+            {
+                if (ReferenceEquals(shapes[i].RigidBody, body))
+                    changed = true;
+                else
+                    body.AddShape(shapes[i], MassInertiaUpdateMode.Preserve);
+            }
+            // Contact points found on the old geometry must not hold up what rested on it.
+            if (changed)
+                body.ClearContactCache();
+        }
+        else
+        {
+            for (int i = 0; i < _previousShapes.Count; i++)
+                if (ReferenceEquals(_previousShapes[i].RigidBody, body))
+                    body.RemoveShape(_previousShapes[i], MassInertiaUpdateMode.Preserve);
+            for (int i = 0; i < shapes.Count; i++)
+                if (shapes[i].RigidBody == null)
+                    body.AddShape(shapes[i], MassInertiaUpdateMode.Preserve);
+        }
+        _previousShapes.Clear();
         pb.MassDirty = true;
     }
 

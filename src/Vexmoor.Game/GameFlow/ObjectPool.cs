@@ -45,6 +45,27 @@ public sealed class ObjectPool : Component
 
     public int DryCount(string objectType) => _dryCounts.GetValueOrDefault(objectType);
 
+    // Clones made of each template before the first frame.
+    private int[] _stock = [];
+
+    /// <summary>Raised after every loan with the type name and how many of that type are now lent.
+    /// Diagnostics count the most lent at once; nothing in play depends on it.</summary>
+    public static event Action<string, int>? ObjectLent;
+
+    /// <summary>Clones made of the type before the first frame (0 for an unknown type).</summary>
+    public int StockOf(string objectType)
+    {
+        int i = IndexOf(objectType);
+        return i >= 0 && i < _stock.Length ? _stock[i] : 0;
+    }
+
+    /// <summary>Objects of the type lent now: its stock less its idle ones.</summary>
+    public int LentOf(string objectType)
+    {
+        int i = IndexOf(objectType);
+        return i >= 0 && i < _stock.Length ? _stock[i] - pooledObjects[i].Count : 0;
+    }
+
     protected override void Awake()
     {
         var old = Instance;
@@ -63,10 +84,12 @@ public sealed class ObjectPool : Component
     {
         containerObject = NewObject("ObjectPool");
         pooledObjects = new List<GameObject>[objectPrefabs.Count];
+        _stock = new int[objectPrefabs.Count];
         for (int i = 0; i < objectPrefabs.Count; i++)
         {
             pooledObjects[i] = [];
             int n = i < amountToBuffer.Length ? amountToBuffer[i] : defaultBufferAmount;
+            _stock[i] = n;
             var template = objectPrefabs[i];
             for (int k = 0; k < n; k++)
             {
@@ -98,6 +121,7 @@ public sealed class ObjectPool : Component
             var obj = list[0];
             list.RemoveAt(0);
             obj.SetActive(true);
+            ObjectLent?.Invoke(objectPrefabs[i].Name, _stock.Length > i ? _stock[i] - list.Count : 0);
             return obj;
         }
         if (!onlyPooled)
@@ -124,5 +148,9 @@ public sealed class ObjectPool : Component
         pooledObjects[i].Add(obj);
     }
 
-    internal static void ResetStatics() => Instance = null;
+    internal static void ResetStatics()
+    {
+        Instance = null;
+        ObjectLent = null;
+    }
 }

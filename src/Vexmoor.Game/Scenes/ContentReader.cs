@@ -236,6 +236,13 @@ public static class ContentReader
         var reader = new Utf8JsonReader(data, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Disallow });
         if (Array.TrueForAll(data, b => b is (byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n'))
             throw new ContentException(file, 1, 1, "the file is empty");
+        // The JSON reader throws outside its own error type on bytes that are no UTF-8 text.
+        if (!System.Text.Unicode.Utf8.IsValid(data))
+        {
+            int bad = FirstInvalidUtf8(data);
+            var (bl, bc) = Place(data, lines, bad);
+            throw new ContentException(file, bl, bc, $"not UTF-8 text (byte 0x{data[bad]:X2})");
+        }
         try
         {
             reader.Read();
@@ -293,6 +300,13 @@ public static class ContentReader
             default:
                 return new ContentValue(file, line, col, JsonValueKind.Null, "null");
         }
+    }
+
+    private static int FirstInvalidUtf8(byte[] data)
+    {
+        var chars = new char[data.Length];
+        System.Text.Unicode.Utf8.ToUtf16(data, chars, out int read, out _, replaceInvalidSequences: false);
+        return Math.Min(read, data.Length - 1);
     }
 
     private static List<int> LineStarts(byte[] data)

@@ -1,0 +1,83 @@
+#!/usr/bin/env bash
+# Window measurements of the real program under a virtual screen (software GL), printing figures:
+#   drawing fps at 1280x720 with no frame cap (vsync is off), default render threads and one thread,
+#   CPU seconds per second at the game's own frame cap, start-up to the first drawn frame, peak memory.
+# Usage: bench/Vexmoor.Bench/measure-window.sh [frames] [extra game options...]
+# Needs xvfb-run and /usr/bin/time. Run from the repository root.
+set -euo pipefail
+frames=${1:-1200}
+shift || true
+extra=("$@")
+root=$(pwd)
+dotnet build -c Release src/Vexmoor.Desktop -v q -nologo >/dev/null
+game="$root/src/Vexmoor.Desktop/bin/Release/net10.0/Vexmoor.dll"
+work=$(mktemp -d)
+trap 'rm -rf "$work"' EXIT
+export XDG_STATE_HOME="$work/state" XDG_CONFIG_HOME="$work/config" XDG_PICTURES_DIR="$work/pictures"
+
+xrun() { xvfb-run -a -s "-screen 0 1280x720x24" "$@"; }
+
+# fps over the frames after the first 10% (start-up and first uploads left out): median, p10, mean
+fps_run() {
+  local label=$1; shift
+  local dir="$work/hud-$label"; mkdir -p "$dir"
+  xrun env GALLIUM_HUD=fps GALLIUM_HUD_DUMP_DIR="$dir" GALLIUM_HUD_PERIOD=0 "$@" \
+    dotnet "$game" --frames "$frames" --max-fps 0 --prefs "$work/prefs.json" "${extra[@]}" >/dev/null 2>"$work/$label.err" || {
+      echo "$label: run failed"; tail -5 "$work/$label.err"; return; }
+  python3 - "$label" "$dir/fps" <<'PY'
+import sys, statistics
+label, path = sys.argv[1], sys.argv[2]
+v = [float(x) for x in open(path) if x.strip()]
+v = v[len(v) // 10:]
+s = sorted(v)
+print(f"{label}: {len(v)} frames, fps median {statistics.median(v):.0f}, p10 {s[len(s) // 10]:.0f}, mean {statistics.mean(v):.0f}")
+PY
+}
+
+fps_run "default-threads"
+fps_run "one-thread" LP_NUM_THREADS=1
+
+# CPU seconds per wall second at the game's own cap, in steady play (from 3 s to 9 s after start,
+# read from /proc), then start-up and peak memory of that run.
+xrun /usr/bin/time -v -o "$work/time.txt" dotnet "$game" --frames 660 --prefs "$work/cap-prefs.json" "${extra[@]}" \
+  >/dev/null 2>"$work/cap.err" &
+python3 - "$work/cap-prefs.json" <<'PY'
+import os, sys, time
+tag = sys.argv[1]
+def find():
+    for pid in os.listdir("/proc"):
+        if pid.isdigit():
+            try:
+                cmd = open(f"/proc/{pid}/cmdline", "rb").read().split(b"\0")
+            except OSError:
+                continue
+            if tag.encode() in cmd and cmd[0].endswith(b"dotnet") and any(c.endswith(b"Vexmoor.dll") for c in cmd):
+                return pid
+    return None
+def cpu(pid):
+    f = open(f"/proc/{pid}/stat").read().rsplit(")", 1)[1].split()
+    return (int(f[11]) + int(f[12])) / os.sysconf("SC_CLK_TCK")
+pid = None
+for _ in range(100):
+    pid = find()
+    if pid:
+        break
+    time.sleep(0.05)
+if not pid:
+    print("capped run: game process not found"); sys.exit()
+time.sleep(3); c0, t0 = cpu(pid), time.monotonic()
+time.sleep(6); c1, t1 = cpu(pid), time.monotonic()
+print(f"capped run, steady play: {c1 - c0:.2f} CPU s over {t1 - t0:.2f} s = {(c1 - c0) / (t1 - t0):.2f} CPU s per s")
+PY
+wait
+python3 - "$work/time.txt" "$work/state/vexmoor/vexmoor.log" <<'PY'
+import sys, re
+t = open(sys.argv[1]).read()
+rss = int(re.search(r"Maximum resident set size \(kbytes\): (\d+)", t).group(1))
+print(f"peak resident memory: {rss / 1024:.0f} MiB")
+try:
+    first = [l for l in open(sys.argv[2]) if "First frame drawn" in l]
+    print("start-up: " + first[-1].strip())
+except OSError:
+    print("start-up: no log")
+PY

@@ -1,0 +1,238 @@
+using System.Numerics;
+using Vexmoor.Engine;
+
+namespace Vexmoor.Game.Tests.Soak;
+
+[Collection("GameStatics")]
+public class AutopilotTests
+{
+    /// <summary>The test scene with the buttons the pilot presses, doing what the screens do: a
+    /// difficulty button sets the difficulty and starts the game (or restarts after a game over); the
+    /// continue offer's buttons pay and continue, or let the ball die.</summary>
+    private static GameTestScene SceneWithButtons(int seed = 7) => GameTestScene.Create(s => s.AddTemplates = (scene, _) =>
+    {
+        var rt = scene.Runtime;
+        var canvas = new GameObject(rt, "ButtonCanvas");
+        canvas.AddComponent<Canvas>();
+        for (int mode = 0; mode < 3; mode++)
+        {
+            int m = mode;
+            var b = new GameObject(rt, Autopilot.DifficultyButtonName(mode), canvas.Transform);
+            b.AddComponent<UiRect>();
+            b.AddComponent<UiButton>().Clicked += () =>
+            {
+                GameManager.gameMode = m;
+                var gm = GameManager.Instance!;
+                if (gm.GameState == GameState.Prepare)
+                    gm.StartGame();
+                else if (gm.GameState == GameState.GameOver)
+                    gm.RestartGame(0.2f);
+            };
+        }
+        var cont = new GameObject(rt, Autopilot.ContinueButtonName, scene.ContinueBtns.Transform);
+        cont.AddComponent<UiButton>().Clicked += () =>
+        {
+            if (!CoinManager.Instance!.RemoveCoins(Autopilot.ContinueCost))
+                return;
+            scene.ContinueBtns.SetActive(false);
+            GameManager.Instance!.ContinueGame();
+        };
+        var no = new GameObject(rt, Autopilot.NoThanksButtonName, scene.ContinueBtns.Transform);
+        no.AddComponent<UiButton>().Clicked += () =>
+        {
+            scene.ContinueBtns.SetActive(false);
+            GameManager.Instance!.playerController!.Die();
+        };
+    }, seed);
+
+    [Fact]
+    public void Autoplay_presses_the_chosen_difficulty_and_restarts_after_game_over()
+    {
+        var scene = SceneWithButtons();
+        var pilot = Autopilot.Install(scene.Runtime, a => a.difficulty = 2);
+        scene.RunSeconds(2f);
+        Assert.True(pilot.Piloting);
+        Assert.Equal(GameState.Playing, GameManager.Instance!.GameState);
+        Assert.Equal(2, GameManager.gameMode);
+        Assert.Equal(1, pilot.GamesPressed);
+
+        GameManager.Instance.playerController!.Die();
+        Assert.Equal(GameState.GameOver, GameManager.Instance.GameState);
+        var over = GameManager.Instance;
+        scene.RunSeconds(2.5f);
+        Assert.NotSame(over, GameManager.Instance); // reloaded by the restart
+        Assert.Equal(GameState.Playing, GameManager.Instance!.GameState);
+        Assert.Equal(2, pilot.GamesPressed);
+        Assert.Equal(2, GameManager.gameMode);
+    }
+
+    [Theory]
+    [InlineData(1f, 60, true)]   // takes the offer and pays for it
+    [InlineData(1f, 20, false)]  // would take it, but 20 coins are not enough: declines
+    [InlineData(0f, 60, false)]  // declines
+    public void The_continue_offer_is_taken_or_declined_by_its_buttons(float chance, int coins, bool continued)
+    {
+        var scene = SceneWithButtons();
+        var pilot = Autopilot.Install(scene.Runtime, a =>
+        {
+            a.difficulty = 0;
+            a.continueChance = chance;
+        });
+        int paid = CoinManager.Instance!.Coins - coins;
+        CoinManager.Instance.RemoveCoins(paid);
+        scene.RunSeconds(2f);
+        var gm = GameManager.Instance!;
+        Assert.Equal(GameState.Playing, gm.GameState);
+
+        for (int i = 0; i < 40 * 50 && !scene.ContinueBtns.ActiveSelf; i++)
+            scene.Run(1); // the countdown of board 1 runs out: the offer
+        Assert.True(scene.ContinueBtns.ActiveSelf);
+        for (int i = 0; i < 200 && scene.ContinueBtns.ActiveSelf; i++)
+            scene.Run(1); // time to think and press
+        Assert.Same(gm, GameManager.Instance);
+        Assert.Equal(continued, gm.isContinued);
+        Assert.Equal(continued ? GameState.Playing : GameState.GameOver, gm.GameState);
+        Assert.Equal(continued ? coins - Autopilot.ContinueCost : coins, CoinManager.Instance.Coins);
+        Assert.False(scene.ContinueBtns.ActiveSelf);
+        Assert.Equal(1, pilot.GamesPressed);
+    }
+
+    [Fact]
+    public void Attract_mode_waits_for_idle_time_and_any_input_returns_to_the_start_screen()
+    {
+        var scene = SceneWithButtons();
+        var rt = scene.Runtime;
+        var pilot = Autopilot.Install(rt, a =>
+        {
+            a.attractMode = true;
+            a.idleSeconds = 5f;
+        });
+
+        scene.RunSeconds(3f);
+        rt.Input.AnyInput = true; // someone touched a key: the idle time starts again
+        scene.Run(1);
+        scene.RunSeconds(4.5f);
+        Assert.False(pilot.Piloting);
+        Assert.Equal(GameState.Prepare, GameManager.Instance!.GameState);
+
+        scene.RunSeconds(3f);
+        Assert.True(pilot.Piloting);
+        Assert.Equal(GameState.Playing, GameManager.Instance.GameState);
+        Assert.Equal(1, pilot.GamesPressed);
+
+        rt.Input.AnyInput = true;
+        scene.Run(3);
+        Assert.False(pilot.Piloting);
+        Assert.Equal(GameState.Prepare, GameManager.Instance!.GameState); // a fresh start screen
+        Assert.Equal(Vector3.Zero, rt.Input.Acceleration);
+        scene.RunSeconds(4f);
+        Assert.Equal(GameState.Prepare, GameManager.Instance.GameState);
+    }
+
+    [Fact]
+    public void A_seeded_run_repeats_exactly_and_another_seed_plays_differently()
+    {
+        static List<string> Play(int seed)
+        {
+            var scene = SceneWithButtons(seed);
+            Autopilot.Install(scene.Runtime);
+            var log = new List<string>();
+            GameManager.GameStateChanged += (n, o) => log.Add($"{scene.Runtime.Time.FrameCount}:{n}:{GameManager.gameMode}");
+            for (int i = 0; i < 8; i++)
+            {
+                scene.RunSeconds(3f);
+                if (GameManager.Instance!.GameState == GameState.Playing)
+                    GameManager.Instance.playerController!.Die();
+            }
+            return log;
+        }
+
+        var a = Play(5);
+        Assert.True(a.Count >= 10, string.Join(" ", a));
+        Assert.Equal(a, Play(5));
+        Assert.NotEqual(a, Play(6));
+    }
+
+    /// <summary>The ball pushes along (x, 0, y) of the reading, turned by its tile's rotation when it
+    /// stands on one; the pilot's tilt must come back to the wanted direction through that rule.</summary>
+    [Theory]
+    [InlineData(1f, 0f, 0f, 0f)]
+    [InlineData(0f, 0f, -1f, 0f)]
+    [InlineData(0.6f, 0f, 0.8f, 35f)]
+    [InlineData(-0.3f, 0f, 0.2f, -120f)]
+    [InlineData(0f, 0f, 1f, 180f)]
+    public void The_tilt_points_the_push_the_wanted_way_on_and_off_a_tile(float x, float y, float z, float tileAngle)
+    {
+        var want = Vector3.Normalize(new Vector3(x, y, z));
+        var off = Autopilot.TiltFor(want, null);
+        Assert.Equal(1f, off.Length(), 4);
+        AssertClose(want, new Vector3(off.X, 0, off.Y));
+
+        // A tile tipped on the planet: turned about y, then leaning over.
+        var q = Quaternion.CreateFromAxisAngle(Vector3.UnitY, tileAngle * MathF.PI / 180f)
+              * Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.4f);
+        var onTileWant = Vector3.Transform(want, q); // a direction along the tile's surface
+        var tilt = Autopilot.TiltFor(onTileWant, q);
+        var push = Vector3.Transform(new Vector3(tilt.X, 0, tilt.Y), q);
+        AssertClose(onTileWant, push);
+
+        Assert.Equal(Vector2.Zero, Autopilot.TiltFor(Vector3.UnitY, null)); // straight up: no tilt can push there
+    }
+
+    private static void AssertClose(Vector3 expected, Vector3 actual) =>
+        Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void On_the_real_boards_the_pilot_fills_the_holes_of_board_1(int difficulty)
+    {
+        using var run = new GameRun(seed: 11);
+        var pilot = Autopilot.Install(run.Runtime, a => a.difficulty = difficulty);
+        for (int f = 0; f < 45 * 60 && run.Stats.BoardsCompleted == 0; f++)
+            run.Tick();
+        Assert.True(run.Stats.BoardsCompleted >= 1, run.Describe());
+        Assert.Equal(difficulty, GameManager.gameMode);
+        Assert.Equal(1, pilot.GamesPressed);
+        Assert.Empty(run.Faults);
+    }
+
+    [Fact]
+    public void On_the_chain_the_pilot_rolls_to_the_cores()
+    {
+        using var run = new GameRun(seed: 12);
+        Autopilot.Install(run.Runtime, a => a.difficulty = 0);
+        for (int f = 0; f < 90; f++)
+            run.Tick();
+        // The scene's ball starts on the board: put it on the first tile of the chain.
+        var gm = GameManager.Instance!;
+        Assert.Equal(GameState.Playing, gm.GameState);
+        var ball = gm.playerController!;
+        var tile = gm.headHexController!;
+        ball.Transform.Position = tile.Pos + Vector3.Normalize(tile.Pos) * 1.5f;
+        ball.rigidBody!.Velocity = Vector3.Zero;
+        for (int f = 0; f < 20 * 60 && run.Stats.CoresCollected < 2; f++)
+            run.Tick();
+        Assert.True(run.Stats.CoresCollected >= 2, run.Describe());
+        Assert.Empty(run.Faults);
+    }
+
+    [Fact]
+    public void Steering_allocates_nothing()
+    {
+        using var run = new GameRun(seed: 1);
+        var pilot = Autopilot.Install(run.Runtime, a => a.difficulty = 1);
+        for (int f = 0; f < 600; f++)
+            run.Tick();
+        Assert.Equal(GameState.Playing, GameManager.Instance!.GameState);
+        pilot.Update(); // first calls
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 3000; i++)
+        {
+            pilot.Update();
+            pilot.FixedUpdate();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.NotEqual(Vector2.Zero, pilot.Tilt); // it did steer towards something
+    }
+}
