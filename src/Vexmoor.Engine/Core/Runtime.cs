@@ -208,6 +208,8 @@ public sealed class Runtime
     {
         c.Sequence = ++_sequence;
         c.Order = OrderOf(c.GetType());
+        if (c is Canvas canvas)
+            EventSystem.CanvasAdded(canvas);
     }
 
     private int OrderOf(Type t)
@@ -478,6 +480,8 @@ public sealed class Runtime
             catch (Exception e) { ReportException(e, c); }
         }
         Physics.ComponentDestroyed(c);
+        if (c is Canvas canvas)
+            EventSystem.CanvasRemoved(canvas);
     }
 
     /// <summary>Marks a root object (and so its children) to survive scene loads.</summary>

@@ -8,6 +8,8 @@ public sealed class EventSystem
 {
     private readonly Runtime _runtime;
     private readonly List<Canvas> _canvases = [];
+    // Every canvas component of the runtime, so that the layout never walks the whole scene.
+    private readonly List<Canvas> _allCanvases = [];
     private readonly List<UiSelectable> _selectables = [];
     private readonly List<UiSelectable> _navigable = [];
     private UiSelectable? _pressed;
@@ -39,18 +41,22 @@ public sealed class EventSystem
     {
         _canvases.Clear();
         _selectables.Clear();
-        // Index loops: a foreach over the read-only list interfaces would box an enumerator every frame.
-        var objects = _runtime.Objects;
-        for (int i = 0; i < objects.Count; i++)
+        // The first canvas of each active root object, as a walk over the scene's objects would find them.
+        for (int i = 0; i < _allCanvases.Count; i++)
         {
-            var go = objects[i];
-            if (!go.ActiveInHierarchy || go.Transform.Parent != null)
+            var c = _allCanvases[i];
+            var go = c.GameObject;
+            if (c.Destroyed || go.IsDestroyed || !go.ActiveInHierarchy || go.Transform.Parent != null)
                 continue;
-            var c = go.GetComponent<Canvas>();
-            if (c != null && c.Enabled)
+            if (c.Enabled && ReferenceEquals(go.GetComponent<Canvas>(), c))
                 _canvases.Add(c);
         }
-        _canvases.Sort(static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
+        // Lowest order first; equal orders in the order their objects were made.
+        _canvases.Sort(static (a, b) =>
+        {
+            int o = a.SortOrder.CompareTo(b.SortOrder);
+            return o != 0 ? o : a.GameObject.Sequence.CompareTo(b.GameObject.Sequence);
+        });
         int w = _runtime.Screen.Width, h = _runtime.Screen.Height;
         foreach (var c in _canvases)
         {
@@ -58,6 +64,10 @@ public sealed class EventSystem
             LayoutNode(c.Transform, new UiRectF(0, 0, w, h), s, 1f, 1f);
         }
     }
+
+    internal void CanvasAdded(Canvas c) => _allCanvases.Add(c);
+
+    internal void CanvasRemoved(Canvas c) => _allCanvases.Remove(c);
 
     private void LayoutNode(Transform t, UiRectF parent, float scale, float alpha, float parentScale)
     {
