@@ -59,6 +59,10 @@ public sealed class Runtime
     /// <summary>Every object of the scene that is not destroyed, in creation order (templates included).</summary>
     public IReadOnlyList<GameObject> Objects => _objects;
 
+    /// <summary>When set, told where each phase of a frame and each component callback begins and ends
+    /// (profiling runs); null in play.</summary>
+    public IFrameProbe? Probe { get; set; }
+
     /// <summary>Called at the end of every frame, after late updates; lets services coalesce writes.</summary>
     public event Action? FrameEnded;
 
@@ -80,8 +84,13 @@ public sealed class Runtime
         Time.FrameDeltaTime = scaled;
         Time.TimeD += scaled;
 
+        var probe = Probe;
+        probe?.Begin(FramePhase.SceneLoad);
         Scenes.ProcessPendingLoad();
+        probe?.End(FramePhase.SceneLoad);
+        probe?.Begin(FramePhase.Starts);
         RunStarts();
+        probe?.End(FramePhase.Starts);
 
         _physicsAccumulator += scaled;
         double step = Time.FixedDeltaTime;
@@ -92,6 +101,7 @@ public sealed class Runtime
             Time.InFixedStep = true;
             try
             {
+                probe?.Begin(FramePhase.FixedUpdates);
                 _fixeds.Flush();
                 var items = _fixeds.Items;
                 for (int i = 0; i < items.Count; i++)
@@ -99,10 +109,15 @@ public sealed class Runtime
                     var f = items[i];
                     if (!((Component)f).WantFixed)
                         continue;
+                    probe?.BeginCallback((Component)f);
                     try { f.FixedUpdate(); }
                     catch (Exception e) { ReportException(e, (Component)f); }
+                    probe?.EndCallback((Component)f);
                 }
+                probe?.End(FramePhase.FixedUpdates);
+                probe?.Begin(FramePhase.PhysicsStep);
                 Physics.Step(Time.FixedDeltaTime);
+                probe?.End(FramePhase.PhysicsStep);
             }
             finally
             {
@@ -112,8 +127,11 @@ public sealed class Runtime
         if (_physicsAccumulator < 0)
             _physicsAccumulator = 0;
 
+        probe?.Begin(FramePhase.UI);
         EventSystem.Process();
+        probe?.End(FramePhase.UI);
 
+        probe?.Begin(FramePhase.Updates);
         _updates.Flush();
         var ups = _updates.Items;
         for (int i = 0; i < ups.Count; i++)
@@ -121,12 +139,18 @@ public sealed class Runtime
             var u = ups[i];
             if (!((Component)u).WantUpdate)
                 continue;
+            probe?.BeginCallback((Component)u);
             try { u.Update(); }
             catch (Exception e) { ReportException(e, (Component)u); }
+            probe?.EndCallback((Component)u);
         }
+        probe?.End(FramePhase.Updates);
 
+        probe?.Begin(FramePhase.Routines);
         Routines.RunDue();
+        probe?.End(FramePhase.Routines);
 
+        probe?.Begin(FramePhase.LateUpdates);
         _lates.Flush();
         var lates = _lates.Items;
         for (int i = 0; i < lates.Count; i++)
@@ -134,13 +158,18 @@ public sealed class Runtime
             var l = lates[i];
             if (!((Component)l).WantLate)
                 continue;
+            probe?.BeginCallback((Component)l);
             try { l.LateUpdate(); }
             catch (Exception e) { ReportException(e, (Component)l); }
+            probe?.EndCallback((Component)l);
         }
+        probe?.End(FramePhase.LateUpdates);
 
+        probe?.Begin(FramePhase.EndFrame);
         EventSystem.EndFrame();
         Input.EndFrame();
         FrameEnded?.Invoke();
+        probe?.End(FramePhase.EndFrame);
     }
 
     /// <summary>Runs n frames of dt seconds each.</summary>
@@ -581,6 +610,31 @@ public sealed class Runtime
         catch (System.Reflection.TargetInvocationException e) when (e.InnerException != null) { ReportException(e.InnerException, where); }
         catch (Exception e) { ReportException(e, where); }
     }
+}
+
+/// <summary>The phases of a frame, in the order <see cref="Runtime.Tick"/> runs them (the two physics
+/// phases once per step due).</summary>
+public enum FramePhase
+{
+    SceneLoad,
+    Starts,
+    FixedUpdates,
+    PhysicsStep,
+    UI,
+    Updates,
+    Routines,
+    LateUpdates,
+    EndFrame,
+}
+
+/// <summary>Watches a frame from inside (a profiler): phase boundaries and each component's per-step,
+/// per-frame and late callback. The engine keeps no clock; the probe brings its own.</summary>
+public interface IFrameProbe
+{
+    void Begin(FramePhase phase);
+    void End(FramePhase phase);
+    void BeginCallback(Component component);
+    void EndCallback(Component component);
 }
 
 /// <summary>A game callback failed while <see cref="Runtime.RethrowExceptions"/> was set.</summary>
