@@ -86,7 +86,11 @@ public abstract class Component
                 return;
             _enabled = value;
             if (_gameObject != null && !Destroyed)
+            {
+                if (this is Camera)
+                    Runtime.CamerasChanged();
                 Runtime.RefreshComponent(this);
+            }
         }
     }
 

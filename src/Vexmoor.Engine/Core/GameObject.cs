@@ -26,10 +26,20 @@ public sealed class GameObject
         _activeInHierarchy = ComputeActiveInHierarchy();
     }
 
+    private string _tag = "Untagged";
+
     public Runtime Runtime { get; }
     public Transform Transform { get; }
     public string Name { get; set; }
-    public string Tag { get; set; } = "Untagged";
+    public string Tag
+    {
+        get => _tag;
+        set
+        {
+            _tag = value;
+            Runtime.CamerasChanged();
+        }
+    }
     public bool IsDestroyed { get; internal set; }
 
     /// <summary>True for a template (or an object inside one): kept out of play, only cloned.</summary>
@@ -82,7 +92,12 @@ public sealed class GameObject
         return p == null || p.GameObject._activeInHierarchy;
     }
 
-    internal void SetActiveInHierarchyFlag(bool v) => _activeInHierarchy = v;
+    internal void SetActiveInHierarchyFlag(bool v)
+    {
+        if (_activeInHierarchy != v)
+            Runtime.CamerasChanged();
+        _activeInHierarchy = v;
+    }
 
     internal void SetActiveSelfRaw(bool v) => _activeSelf = v;
 

@@ -17,6 +17,9 @@ public sealed class Runtime
     private readonly List<Component> _deferred = [];
     private readonly Stack<List<GameObject>> _changedLists = new();
     private readonly Dictionary<Type, int> _orderOverrides = [];
+    private readonly List<Camera> _cameras = [];
+    private Camera? _mainCamera;
+    private bool _mainCameraKnown;
     private long _sequence;
     private double _physicsAccumulator;
     private int _deferDepth;
@@ -239,6 +242,54 @@ public sealed class Runtime
         c.Order = OrderOf(c.GetType());
         if (c is Canvas canvas)
             EventSystem.CanvasAdded(canvas);
+        else if (c is Camera camera)
+        {
+            _cameras.Add(camera);
+            CamerasChanged();
+        }
+    }
+
+    /// <summary>Forgets the main camera found last; called on every change that can alter the answer
+    /// (a camera added, removed, enabled or disabled, a tag set, an object's activation changing).</summary>
+    internal void CamerasChanged() => _mainCameraKnown = false;
+
+    /// <summary>The main camera (see <see cref="Camera.Main"/>), found again only after a change.</summary>
+    internal Camera? MainCamera
+    {
+        get
+        {
+            if (!_mainCameraKnown)
+            {
+                _mainCamera = FindMainCamera();
+                _mainCameraKnown = true;
+            }
+            return _mainCamera;
+        }
+    }
+
+    private Camera? FindMainCamera()
+    {
+        // Objects are kept in creation order, so the oldest object wins; only an object's first camera counts.
+        Camera? tagged = null, any = null;
+        for (int i = 0; i < _cameras.Count; i++)
+        {
+            var c = _cameras[i];
+            var go = c.GameObject;
+            if (!go.ActiveInHierarchy || go.IsDestroyed || !c.Enabled || !ReferenceEquals(go.GetComponent<Camera>(), c))
+                continue;
+            if (go.CompareTag(Camera.MainCameraTag))
+            {
+                if (tagged == null || go.Sequence < tagged.GameObject.Sequence)
+                    tagged = c;
+            }
+            else if (any == null || go.Sequence < any.GameObject.Sequence)
+            {
+                any = c;
+            }
+        }
+        if (tagged != null)
+            return tagged;
+        return any;
     }
 
     private int OrderOf(Type t)
@@ -511,6 +562,11 @@ public sealed class Runtime
         Physics.ComponentDestroyed(c);
         if (c is Canvas canvas)
             EventSystem.CanvasRemoved(canvas);
+        else if (c is Camera camera)
+        {
+            _cameras.Remove(camera);
+            CamerasChanged();
+        }
     }
 
     /// <summary>Marks a root object (and so its children) to survive scene loads.</summary>

@@ -20,23 +20,10 @@ public sealed class Camera : Component
     /// <summary>Higher depth draws later (on top).</summary>
     public float Depth;
 
-    /// <summary>The main camera: the first active camera tagged "MainCamera", else the first active camera.</summary>
-    public static Camera? Main(Runtime rt)
-    {
-        Camera? any = null;
-        foreach (var go in rt.Objects)
-        {
-            if (!go.ActiveInHierarchy)
-                continue;
-            var c = go.GetComponent<Camera>();
-            if (c == null || !c.Enabled)
-                continue;
-            if (go.CompareTag(MainCameraTag))
-                return c;
-            any ??= c;
-        }
-        return any;
-    }
+    /// <summary>The main camera: the first active camera tagged "MainCamera", else the first active camera
+    /// (first by object creation; an object's first camera only). The runtime keeps the answer until a
+    /// camera, a tag or an object's activation changes.</summary>
+    public static Camera? Main(Runtime rt) => rt.MainCamera;
 
     public float Aspect => Screen.Height > 0 ? Screen.Width / (float)Screen.Height : 1f;
 
