@@ -76,3 +76,35 @@ public class MainCameraTests
         }
     }
 }
+
+/// <summary>The objects version that lists kept by tag rely on: it moves on every make, destroy and tag
+/// set, and stays put when objects only switch on and off or move.</summary>
+public class ObjectsVersionTests
+{
+    [Fact]
+    public void The_objects_version_moves_on_make_destroy_and_tag_only()
+    {
+        var rt = Kit.NewRuntime();
+        var a = new GameObject(rt, "a");
+        var template = rt.CreateTemplate("template");
+        new GameObject(rt, "child", template.Transform);
+        var cases = new (string What, Action Change, bool Moves)[]
+        {
+            ("object made", () => new GameObject(rt, "b"), true),
+            ("tag set", () => a.Tag = "Gold", true),
+            ("same tag set again", () => a.Tag = "Gold", true),
+            ("clone made", () => rt.Instantiate(template), true),
+            ("object destroyed", () => rt.Destroy(rt.Find("b")), true),
+            ("deactivated", () => a.SetActive(false), false),
+            ("activated", () => a.SetActive(true), false),
+            ("moved", () => a.Transform.Position = new System.Numerics.Vector3(1, 2, 3), false),
+            ("a frame", () => rt.Tick(0.02f), false),
+        };
+        foreach (var (what, change, moves) in cases)
+        {
+            long before = rt.ObjectsVersion;
+            change();
+            Assert.True(moves == (rt.ObjectsVersion != before), what);
+        }
+    }
+}

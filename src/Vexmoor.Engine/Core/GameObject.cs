@@ -37,7 +37,7 @@ public sealed class GameObject
         set
         {
             _tag = value;
-            Runtime.CamerasChanged();
+            Runtime.TagChanged();
         }
     }
     public bool IsDestroyed { get; internal set; }

@@ -62,6 +62,10 @@ public sealed class Runtime
     /// <summary>Every object of the scene that is not destroyed, in creation order (templates included).</summary>
     public IReadOnlyList<GameObject> Objects => _objects;
 
+    /// <summary>Changes whenever an object is made or destroyed or an object's tag is set: code that keeps
+    /// a list of objects by tag rebuilds it when this differs from the value it was built at.</summary>
+    public long ObjectsVersion { get; private set; }
+
     /// <summary>When set, told where each phase of a frame and each component callback begins and ends
     /// (profiling runs); null in play.</summary>
     public IFrameProbe? Probe { get; set; }
@@ -233,6 +237,7 @@ public sealed class Runtime
     {
         go.Sequence = ++_sequence;
         _objects.Add(go);
+        ObjectsVersion++;
         Scenes.ObjectCreated(go);
     }
 
@@ -252,6 +257,12 @@ public sealed class Runtime
     /// <summary>Forgets the main camera found last; called on every change that can alter the answer
     /// (a camera added, removed, enabled or disabled, a tag set, an object's activation changing).</summary>
     internal void CamerasChanged() => _mainCameraKnown = false;
+
+    internal void TagChanged()
+    {
+        ObjectsVersion++;
+        CamerasChanged();
+    }
 
     /// <summary>The main camera (see <see cref="Camera.Main"/>), found again only after a change.</summary>
     internal Camera? MainCamera
@@ -529,6 +540,7 @@ public sealed class Runtime
         Physics.ObjectDestroyed(go);
         go.Transform.DetachFromParent();
         _objects.Remove(go);
+        ObjectsVersion++;
         Scenes.ObjectDestroyed(go);
     }
 

@@ -272,7 +272,8 @@ public sealed class Autopilot : Component, IUpdate, IFixedUpdate
         bool found = false;
         var holes = PlatformManager.Instance?.holesList;
         var balls = gm.playerList;
-        var objects = Runtime.Objects;
+        RefreshTagged();
+        var cores = _cores;
         for (int b = 0; b < balls.Count; b++)
         {
             var bo = balls[b];
@@ -305,10 +306,10 @@ public sealed class Autopilot : Component, IUpdate, IFixedUpdate
                     }
                 }
             }
-            for (int i = 0; i < objects.Count; i++)
+            for (int i = 0; i < cores.Count; i++)
             {
-                var go = objects[i];
-                if (!go.ActiveInHierarchy || !go.CompareTag("Gold"))
+                var go = cores[i];
+                if (!go.ActiveInHierarchy)
                     continue;
                 var cp = go.Transform.Position;
                 float dc = Vector3.DistanceSquared(bp, cp);
@@ -334,6 +335,30 @@ public sealed class Autopilot : Component, IUpdate, IFixedUpdate
         return found;
     }
 
+    // Objects tagged "Gold" and "Hazard", in creation order, active or not; rebuilt only when an object
+    // is made, destroyed or re-tagged, so a frame looks at a few dozen objects instead of every one.
+    private readonly List<GameObject> _cores = [];
+    private readonly List<GameObject> _hazards = [];
+    private long _taggedVersion = -1;
+
+    private void RefreshTagged()
+    {
+        if (_taggedVersion == Runtime.ObjectsVersion)
+            return;
+        _taggedVersion = Runtime.ObjectsVersion;
+        _cores.Clear();
+        _hazards.Clear();
+        var objects = Runtime.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var go = objects[i];
+            if (go.CompareTag("Gold"))
+                _cores.Add(go);
+            else if (go.CompareTag("Hazard"))
+                _hazards.Add(go);
+        }
+    }
+
     private static bool InAnyHole(List<GameObject> holes, Vector3 p)
     {
         for (int h = 0; h < holes.Count; h++)
@@ -350,11 +375,12 @@ public sealed class Autopilot : Component, IUpdate, IFixedUpdate
     {
         var away = Vector3.Zero;
         float r2 = hazardRadius * hazardRadius;
-        var objects = Runtime.Objects;
-        for (int i = 0; i < objects.Count; i++)
+        RefreshTagged();
+        var hazards = _hazards;
+        for (int i = 0; i < hazards.Count; i++)
         {
-            var go = objects[i];
-            if (!go.ActiveInHierarchy || !go.CompareTag("Hazard"))
+            var go = hazards[i];
+            if (!go.ActiveInHierarchy)
                 continue;
             var d = pos - go.Transform.Position;
             d -= Vector3.Dot(d, up) * up;
