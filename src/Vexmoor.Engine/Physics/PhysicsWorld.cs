@@ -213,6 +213,7 @@ public sealed class PhysicsWorld
                 col.Registered = true;
                 _colliders.Add(col);
                 _dirty = true;
+                Prebuild(col);
                 break;
             case Rigidbody rb when !rb.Registered:
                 rb.Registered = true;
@@ -220,6 +221,17 @@ public sealed class PhysicsWorld
                 _dirty = true;
                 break;
         }
+    }
+
+    /// <summary>Builds a new collider's shapes where it would go in play, without putting them in the
+    /// world: a pool clone is made before the first frame, and its first time in play then reuses them
+    /// (moved in place if its placement changed) instead of allocating in the middle of a game.</summary>
+    private void Prebuild(Collider c)
+    {
+        if (c.Shapes.Count > 0)
+            return;
+        var rb = c.AttachedRigidbody;
+        c.BuildShapes(this, ComputeLocal(c, rb), rb is { IsKinematic: false });
     }
 
     internal void ComponentDestroyed(Component c)
@@ -565,12 +577,14 @@ public sealed class PhysicsWorld
 
     /// <summary>Placement of a collider in its body's frame (the body carries position and rotation;
     /// scale and the offset of a child collider go into the shape).</summary>
-    private static Matrix4x4 ComputeLocal(Collider c, PhysicsBody pb)
+    private static Matrix4x4 ComputeLocal(Collider c, PhysicsBody pb) => ComputeLocal(c, pb.Owner);
+
+    private static Matrix4x4 ComputeLocal(Collider c, Rigidbody? owner)
     {
         var ct = c.Transform;
-        if (pb.Owner == null || ReferenceEquals(ct, pb.Owner.Transform))
+        if (owner == null || ReferenceEquals(ct, owner.Transform))
             return Matrix4x4.CreateScale(ct.LossyScale);
-        var rbt = pb.Owner.Transform;
+        var rbt = owner.Transform;
         Matrix4x4 m = ct.LocalMatrix;
         for (Transform? t = ct.Parent; t != null && !ReferenceEquals(t, rbt); t = t.Parent)
             m *= t.LocalMatrix;
