@@ -148,6 +148,11 @@ internal sealed class UiRenderer(Fonts fonts, TextureCache textures)
         Raylib.DrawCircleV(new Vector2(cx, track.Y + h / 2), knobR, ToRl(EngineColor.White, a));
     }
 
+    private const int ShadowMinFontSize = 80;
+    private static readonly EngineColor ShadowColour = new(0.02f, 0.03f, 0.07f, 0.55f);
+
+    private static float Luma(EngineColor c) => 0.299f * c.R + 0.587f * c.G + 0.114f * c.B;
+
     private void Text(UiRectF r, UiText text, float alpha, float scale)
     {
         float size = MathF.Max(1f, text.FontSize * scale);
@@ -157,6 +162,10 @@ internal sealed class UiRenderer(Fonts fonts, TextureCache textures)
         float y = r.Y + (r.Height - lineHeight * lines.Length) / 2 + (lineHeight - size) / 2;
         var colour = ToRl(text.Color, alpha);
         float spacing = Fonts.Spacing(font, size);
+        // Big light figures (the score) stand over the bright boards: a soft dark shadow keeps them readable.
+        bool shadow = text.FontSize >= ShadowMinFontSize && Luma(text.Color) > 0.6f;
+        var shadowColour = ToRl(ShadowColour, alpha * text.Color.A);
+        float shadowOffset = MathF.Max(1f, MathF.Round(size * 0.04f));
         foreach (var line in lines)
         {
             float lw = Fonts.Measure(font, line, size).X;
@@ -167,7 +176,10 @@ internal sealed class UiRenderer(Fonts fonts, TextureCache textures)
                 _ => r.X + (r.Width - lw) / 2,
             };
             // Whole pixels keep the glyphs sharp.
-            Raylib.DrawTextEx(font, line, new Vector2(MathF.Round(x), MathF.Round(y)), size, spacing, colour);
+            var at = new Vector2(MathF.Round(x), MathF.Round(y));
+            if (shadow)
+                Raylib.DrawTextEx(font, line, at + new Vector2(shadowOffset, shadowOffset), size, spacing, shadowColour);
+            Raylib.DrawTextEx(font, line, at, size, spacing, colour);
             y += lineHeight;
         }
     }

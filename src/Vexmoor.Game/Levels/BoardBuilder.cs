@@ -168,9 +168,21 @@ public static class BoardBuilder
             (new Vector3(-s / 2 - w / 2, -d / 2, 0), new Vector3(w, d, s)),
             (new Vector3(s / 2 + w / 2, -d / 2, 0), new Vector3(w, d, s)),
         ];
-        foreach (var (c, size) in parts)
+        // The drawn walls stand a hair inside the opening and below the floor top: the cup's faces
+        // would otherwise lie in the same planes as the floor's, and the two fight to be seen.
+        const float inset = 0.02f;
+        for (int i = 0; i < parts.Length; i++)
         {
+            var (c, size) = parts[i];
             AddBox(cup, c, size, o.Friction);
+            if (i > 0)
+            {
+                bool alongX = size.X > size.Z;
+                float side = alongX ? MathF.Sign(c.Z) : MathF.Sign(c.X);
+                var shift = alongX ? new Vector3(0, -inset / 2, -side * inset) : new Vector3(-side * inset, -inset / 2, 0);
+                c += shift;
+                size -= new Vector3(0, inset, 0);
+            }
             cupMesh.AddBox(c, size, o.CupColor);
         }
         cup.AddComponent<MeshFilter>(f => f.Mesh = cupMesh.Build("Cup"));
@@ -179,7 +191,8 @@ public static class BoardBuilder
         // A thin dark frame on the floor round the opening shows the hole from afar.
         var edge = new GameObject(runtime, "Edge", hole.Transform) { Layer = o.CupLayer };
         var edgeMesh = new MeshCombiner();
-        const float t = 0.18f, h = 0.02f;
+        // Wider than the cup's walls, so it covers where their tops meet the floor.
+        const float t = 0.3f, h = 0.03f;
         edgeMesh.AddBox(new Vector3(0, h / 2, s / 2 + t / 2), new Vector3(s + 2 * t, h, t), o.HoleEdgeColor);
         edgeMesh.AddBox(new Vector3(0, h / 2, -s / 2 - t / 2), new Vector3(s + 2 * t, h, t), o.HoleEdgeColor);
         edgeMesh.AddBox(new Vector3(-s / 2 - t / 2, h / 2, 0), new Vector3(t, h, s), o.HoleEdgeColor);

@@ -7,12 +7,14 @@ namespace Vexmoor;
 /// every hazard (calm where it only shoves, glowing where it kills).</summary>
 public sealed class ChainPalette
 {
+    // No red, orange or yellow among the tiles: those are the colours of deadly hazards and of the
+    // core, which must stand out on every tile.
     public Material[] Tiles { get; } =
     [
         Tile("Teal", "#2EC4B6"),
-        Tile("Coral", "#FF6B6B"),
+        Tile("Pink", "#F15BB5"),
         Tile("Violet", "#9B5DE5"),
-        Tile("Amber", "#FFBE0B"),
+        Tile("Indigo", "#5A4FCF"),
         Tile("Sky", "#3A86FF"),
         Tile("Lime", "#8AC926"),
     ];

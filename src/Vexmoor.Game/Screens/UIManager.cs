@@ -49,6 +49,8 @@ public class UIManager : Component, IUpdate
     public AnimationController? dailyRewardAnimator;
     public GameObject? watchRewardedAdBtn2;
     public UiText? timerText;
+    /// <summary>From this many seconds left the countdown turns to the warning colour.</summary>
+    public const int LowTimeSeconds = 5;
     public GameObject? continueBtns;
     public UiText? allLevelCompleteText;
 
@@ -227,6 +229,11 @@ public class UIManager : Component, IUpdate
         var coins = CoinManager.Instance;
         if (coins != null)
             Write(coinText, coins.Coins, ref _shownCoins);
+
+        // The last seconds of the countdown show in the warning colour.
+        var gm = GameManager.Instance;
+        if (timerText != null && gm != null)
+            timerText.Color = gm.timer <= LowTimeSeconds ? UiTheme.Bad : UiTheme.Text;
 
         var daily = DailyRewardController.Instance;
         if (daily != null && !daily.disable && dailyRewardBtn != null && dailyRewardBtn.ActiveInHierarchy)
