@@ -57,7 +57,15 @@ public sealed class RatingRequest : GameService<RatingRequest>, IUpdate
 
     private void GameManager_GameStateChanged(GameState newState, GameState oldState)
     {
-        if (newState != GameState.GameOver || Instance != this)
+        if (Instance != this)
+            return;
+        if (newState == GameState.Playing)
+        {
+            // A new game began before the request came up (a quick restart): never ask during play.
+            _showIn = -1f;
+            return;
+        }
+        if (newState != GameState.GameOver)
             return;
         Prefs.SetInt(GamesPlayedKey, GamesPlayed + 1);
         if (ShouldRequest())
@@ -89,7 +97,8 @@ public sealed class RatingRequest : GameService<RatingRequest>, IUpdate
         if (_showIn <= 0f)
         {
             _showIn = -1f;
-            Show();
+            if (GameManager.Instance?.GameState != GameState.Playing)
+                Show();
         }
     }
 

@@ -340,6 +340,26 @@ public class RatingRequestTests
         Assert.False(again.Shown("RatingRequestUI"));
         Assert.Equal(14 + 20, prefs.GetInt(RatingRequest.GamesPlayedKey));
     }
+
+    [Fact]
+    public void A_game_started_before_the_request_comes_up_is_not_interrupted()
+    {
+        var prefs = new MemoryPreferences();
+        var s = ScreensScene.Create(prefs);
+        PlayGames(s, 2);
+        // The third game over makes a request due, but the next game starts at once.
+        ScreensScene.Game.GameState = GameState.Playing;
+        ScreensScene.Game.GameOver();
+        s.RunSeconds(0.3f);
+        ScreensScene.Game.GameState = GameState.Playing;
+        s.RunSeconds(2f);
+        Assert.False(s.Shown("RatingRequestUI"));
+        Assert.Equal(RatingRequest.NoRequestYet, prefs.GetInt(RatingRequest.LastRequestGamesPlayedKey, RatingRequest.NoRequestYet));
+        // The next game over asks as usual.
+        ScreensScene.Game.GameOver();
+        s.RunSeconds(1.5f);
+        Assert.True(s.Shown("RatingRequestUI"));
+    }
 }
 
 [Collection("GameStatics")]
