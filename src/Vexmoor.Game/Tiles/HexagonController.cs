@@ -211,16 +211,25 @@ public class HexagonController : Component
         }
     }
 
-    protected IEnumerator CreateObjects()
+    /// <summary>Takes a core from the pool and puts it at a random vertex of this tile; false when the
+    /// pool has none left.</summary>
+    protected bool PlaceCore()
     {
-        yield return Wait01;
         var core = ObjectPool.Instance?.GetObjectForType(ObjectPool.Type_Core, true);
         if (core == null)
-            yield break;
+            return false;
         var coreController = core.GetComponent<CoreController>();
         if (coreController != null)
             coreController.ParentHex = this;
         core.Transform.Position = CorePosition(Random.Range(0, verticesNumber));
+        return true;
+    }
+
+    protected IEnumerator CreateObjects()
+    {
+        yield return Wait01;
+        if (!PlaceCore())
+            yield break;
         if (CurrentScore() <= 0 || TypeHex != 0)
             yield break;
         switch (NameHazard)

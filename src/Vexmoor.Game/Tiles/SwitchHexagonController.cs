@@ -135,13 +135,7 @@ public class SwitchHexagonController : HexagonController
     private IEnumerator CreateCore()
     {
         yield return WaitCore;
-        var core = ObjectPool.Instance?.GetObjectForType(ObjectPool.Type_Core, true);
-        if (core == null)
-            yield break;
-        var controller = core.GetComponent<CoreController>();
-        if (controller != null)
-            controller.ParentHex = this;
-        core.Transform.Position = CorePosition(Random.Range(0, 6));
+        PlaceCore();
     }
 
     private IEnumerator SwitchTriangle(float _timeSwitch)
