@@ -108,4 +108,38 @@ public sealed class ChainRunTests : IDisposable
         Assert.True(ui.modeBtns!.ActiveInHierarchy);
         Assert.True(playingFrames > 300 && overFrames > 100, $"{playingFrames} frames of play, {overFrames} after it");
     }
+
+    [Fact]
+    public void A_difficulty_pressed_on_the_game_over_screen_after_a_chain_run_zeroes_the_score_until_the_new_game_counts_1()
+    {
+        var game = PlayedGame.Load(seed: 21);
+        var gm = game.Game;
+        game.Press("Mode1Btn");
+        RollOntoTheFirstTile(game);
+        CoreController? core = null;
+        Assert.True(game.Hold(Vector2.Zero, 4f, () => (core = game.Cores().FirstOrDefault(c => c.ParentHex == gm.headHexController)) != null));
+        var tile = core!.ParentHex!;
+        Vector3 aim = core.Transform.Position + 0.45f * Vector3.Normalize(tile.Pos - core.Transform.Position);
+        Assert.True(game.SteerTo(() => aim, 6f, () => PlayedGame.Score == 2));
+        Assert.True(game.Hold(PlayedGame.Tilt('R'), 20f, () => gm.GameState == GameState.GameOver));
+        game.Release();
+        game.Run(1f);
+        var ui = gm.uiManager!;
+        Assert.Equal("2", ui.score!.Text);
+        Assert.Equal("2", ui.scoreMode1!.Text);
+
+        // The press resets the score at once; the scene reloads 0.2 s later and the new game adds 1.
+        game.Press("Mode1Btn");
+        Assert.Equal(GameState.GameOver, gm.GameState);
+        Assert.Equal(0, PlayedGame.Score);
+        Assert.Equal("0", ui.score.Text);
+        Assert.Equal(2, ScoreManager.Instance!.HighScore);
+        game.Run(0.3f);
+        var again = GameManager.Instance!;
+        Assert.NotSame(gm, again);
+        Assert.Equal(GameState.Playing, again.GameState);
+        Assert.Equal(1, PlayedGame.Score);
+        Assert.Equal("1", again.uiManager!.score!.Text);
+        Assert.Equal("2", again.uiManager.scoreMode1!.Text);
+    }
 }
