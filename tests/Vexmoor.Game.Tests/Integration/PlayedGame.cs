@@ -39,7 +39,26 @@ internal sealed class PlayedGame
         Run(Frame);
     }
 
-    public void Run(float seconds) => Runtime.RunSeconds(seconds, Frame);
+    /// <summary>Called after every frame that <see cref="Run"/>, <see cref="Hold"/> or the steering
+    /// runs, to watch the game frame by frame.</summary>
+    public Action? AfterFrame { get; set; }
+
+    public void Run(float seconds)
+    {
+        if (AfterFrame == null)
+        {
+            Runtime.RunSeconds(seconds, Frame);
+            return;
+        }
+        for (float t = 0; t < seconds; t += Frame)
+            Tick();
+    }
+
+    public void Tick()
+    {
+        Runtime.Tick(Frame);
+        AfterFrame?.Invoke();
+    }
 
     /// <summary>Holds a tilt (x right, y toward the far side of a board) for some seconds, or until the
     /// condition holds; true when it did.</summary>
@@ -48,7 +67,7 @@ internal sealed class PlayedGame
         Runtime.Input.Acceleration = new Vector3(tilt, 0);
         for (float t = 0; t < seconds; t += Frame)
         {
-            Runtime.Tick(Frame);
+            Tick();
             if (until != null && until())
                 return true;
         }
@@ -109,7 +128,7 @@ internal static class PlayedGameSteering
             else if (tilt.Length() > 1f)
                 tilt = Vector2.Normalize(tilt);
             game.Runtime.Input.Acceleration = new Vector3(tilt, 0);
-            game.Runtime.Tick(PlayedGame.Frame);
+            game.Tick();
         }
         game.Release();
         return until();
