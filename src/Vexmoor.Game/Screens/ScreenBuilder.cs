@@ -243,12 +243,7 @@ public static class ScreenBuilder
         }
 
         var done = Ui.Button(rt, "DoneBtn", panel, "DONE", new Vector2(0, 190), new Vector2(220, 58), op(u => u.HideSettingsUI()), ButtonStyle.Primary);
-        canvas.AddComponent<ModalOverlay>(m =>
-        {
-            m.Cancel = () => Controller(rt)?.HideSettingsUI();
-            m.firstSelected = done.GameObject;
-        });
-        canvas.SetActive(false);
+        Ui.Modal(canvas, () => Controller(rt)?.HideSettingsUI(), done.GameObject);
         return canvas;
     }
 
@@ -278,13 +273,8 @@ public static class ScreenBuilder
         selection.selectBtn = Ui.Button(rt, "SelectBtn", root, "SELECT", new Vector2(-130, 292), new Vector2(230, 60),
             Click(selection.SelectShown), ButtonStyle.Primary);
         Ui.Button(rt, "BackBtn", root, "BACK", new Vector2(130, 292), new Vector2(230, 60), op(u => u.CloseCharacterSelectionScene()));
-        canvas.AddComponent<ModalOverlay>(m =>
-        {
-            m.Cancel = () => Controller(rt)?.CloseCharacterSelectionScene();
-            m.firstSelected = selection.selectBtn.GameObject;
-            m.blockBelow = false; // the main canvas is hidden while this is open
-        });
-        canvas.SetActive(false);
+        // The main canvas is hidden while this is open, so nothing below needs blocking.
+        Ui.Modal(canvas, () => Controller(rt)?.CloseCharacterSelectionScene(), selection.selectBtn.GameObject, blockBelow: false);
         return canvas;
 
         Action Click(Action a) => op(_ => a());
@@ -320,12 +310,7 @@ public static class ScreenBuilder
             r.closeBtn = close.GameObject;
             r.flyingCoins = flying;
         });
-        canvas.AddComponent<ModalOverlay>(m =>
-        {
-            m.Cancel = () => Controller(rt)?.HideRewardUI();
-            m.firstSelected = close.GameObject;
-        });
-        canvas.SetActive(false);
+        Ui.Modal(canvas, () => Controller(rt)?.HideRewardUI(), close.GameObject);
         return canvas;
     }
 
@@ -354,12 +339,7 @@ public static class ScreenBuilder
             s.saveBtn = save;
         });
         save.Clicked += op(_ => c.SavePicture());
-        canvas.AddComponent<ModalOverlay>(m =>
-        {
-            m.Cancel = () => Controller(rt)?.HideShareUI();
-            m.firstSelected = save.GameObject;
-        });
-        canvas.SetActive(false);
+        Ui.Modal(canvas, () => Controller(rt)?.HideShareUI(), save.GameObject);
         controller = c;
         return canvas;
     }

@@ -160,12 +160,7 @@ public sealed class AdManager : GameService<AdManager>, IUpdate
         _breakFill = fill.GetComponent<UiRect>();
         _breakFill!.Pivot = new Vector2(0f, 0.5f);
         var skip = Ui.Button(rt, "SkipBtn", panel, "SKIP", new Vector2(0, 135), new Vector2(200, 52), SkipBreak, ButtonStyle.Quiet, 22);
-        canvas.AddComponent<ModalOverlay>(m =>
-        {
-            m.Cancel = SkipBreak;
-            m.firstSelected = skip.GameObject;
-        });
-        canvas.SetActive(false);
+        Ui.Modal(canvas, SkipBreak, skip.GameObject);
         _breakCanvas = canvas;
     }
 

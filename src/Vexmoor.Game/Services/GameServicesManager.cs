@@ -300,12 +300,7 @@ public sealed class GameServicesManager : GameService<GameServicesManager>, IUpd
                 align: TextAlign.Left, bold: i == 0));
         }
         var close = Ui.Button(rt, "CloseBtn", panel, "CLOSE", new Vector2(0, 222), new Vector2(220, 56), HideLeaderboardUI, ButtonStyle.Primary);
-        canvas.AddComponent<ModalOverlay>(m =>
-        {
-            m.Cancel = HideLeaderboardUI;
-            m.firstSelected = close.GameObject;
-        });
-        canvas.SetActive(false);
+        Ui.Modal(canvas, HideLeaderboardUI, close.GameObject);
         _leaderboardCanvas = canvas;
     }
 
@@ -325,12 +320,7 @@ public sealed class GameServicesManager : GameService<GameServicesManager>, IUpd
             _achievementRows.Add((title, status, row));
         }
         var close = Ui.Button(rt, "CloseBtn", panel, "CLOSE", new Vector2(0, 205), new Vector2(220, 56), HideAchievementsUI, ButtonStyle.Primary);
-        canvas.AddComponent<ModalOverlay>(m =>
-        {
-            m.Cancel = HideAchievementsUI;
-            m.firstSelected = close.GameObject;
-        });
-        canvas.SetActive(false);
+        Ui.Modal(canvas, HideAchievementsUI, close.GameObject);
         _achievementsCanvas = canvas;
     }
 

@@ -144,12 +144,7 @@ public sealed class RatingRequest : GameService<RatingRequest>, IUpdate
         Ui.Label(rt, "Message", panel, "A rating on the store page helps a lot.", 24, new Vector2(0, -30), new Vector2(520, 40), UiTheme.TextDim);
         var rate = Ui.Button(rt, "RateNowBtn", panel, "RATE NOW", new Vector2(-120, 70), new Vector2(210, 60), Rate, ButtonStyle.Primary);
         Ui.Button(rt, "LaterBtn", panel, "LATER", new Vector2(120, 70), new Vector2(210, 60), Later);
-        canvas.AddComponent<ModalOverlay>(m =>
-        {
-            m.Cancel = Later;
-            m.firstSelected = rate.GameObject;
-        });
-        canvas.SetActive(false);
+        Ui.Modal(canvas, Later, rate.GameObject);
         _canvas = canvas;
     }
 }
