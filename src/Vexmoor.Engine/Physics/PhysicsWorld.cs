@@ -809,6 +809,22 @@ public sealed class PhysicsWorld
         });
     }
 
+    /// <summary>A trigger pair without a dynamic body: counted when the shapes overlap, as the library's
+    /// narrow phase counts a pair with a dynamic body.</summary>
+    internal void TestTriggerOverlap(RigidBodyShape sa, RigidBodyShape sb, Collider a, Collider b)
+    {
+        var ba = sa.RigidBody;
+        var bb = sb.RigidBody;
+        JQuaternion qa = ba.Orientation, qb = bb.Orientation;
+        JVector pa = ba.Position, pb = bb.Position;
+        // The contact search can fail for shapes whose centres coincide; the plain overlap test settles those.
+        bool overlap = NarrowPhase.Collision(sa, sb, qa, qb, pa, pb, out _, out _, out _, out float penetration)
+            ? penetration >= 0f
+            : NarrowPhase.Overlap(sa, sb, qa, qb, pa, pb);
+        if (overlap)
+            RecordTrigger(a, b);
+    }
+
     private void UpdateTriggers()
     {
         _found.Sort(PairOrder.Instance);
@@ -900,9 +916,22 @@ public sealed class PhysicsWorld
 
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
-            if (proxyA is IColliderShape a && proxyB is IColliderShape b)
-                return world.LayersCollide(a.Owner.GameObject.Layer, b.Owner.GameObject.Layer);
-            return true;
+            if (proxyA is not IColliderShape a || proxyB is not IColliderShape b)
+                return true;
+            if (!world.LayersCollide(a.Owner.GameObject.Layer, b.Owner.GameObject.Layer))
+                return false;
+            if (!a.Owner.IsTrigger && !b.Owner.IsTrigger)
+                return true;
+            // The library tests only pairs with a dynamic body. A trigger pair with a kinematic rigid body
+            // (a ball after a hazard death) is tested here; colliders without a rigid body, static or
+            // moved by their transform, meet only rigid bodies.
+            var sa = (RigidBodyShape)proxyA;
+            var sb = (RigidBodyShape)proxyB;
+            if (sa.RigidBody.MotionType == MotionType.Dynamic || sb.RigidBody.MotionType == MotionType.Dynamic)
+                return true;
+            if (((PhysicsBody)sa.RigidBody.Tag!).Owner != null || ((PhysicsBody)sb.RigidBody.Tag!).Owner != null)
+                world.TestTriggerOverlap(sa, sb, a.Owner, b.Owner);
+            return false;
         }
 
         public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB,
