@@ -100,6 +100,40 @@ public sealed class PhysicsWorld
     /// <summary>Touching pairs the solver worked on in the last step.</summary>
     public int ContactCount => _world?.RawData.ActiveContacts.Length ?? 0;
 
+    /// <summary>What the physics library holds: bodies, bodies it integrates (awake), shapes in its
+    /// broad phase, and touching pairs.</summary>
+    internal (int Bodies, int Awake, int Proxies, int Contacts) Census()
+    {
+        if (_world == null)
+            return default;
+        var raw = _world.RawData;
+        return (_world.RigidBodies.Count, raw.ActiveRigidBodies.Length, _world.DynamicTree.Proxies.Count, raw.ActiveContacts.Length);
+    }
+
+    /// <summary>A hash of the pose and velocity of every rigid body in play, bit for bit: two runs that
+    /// give the same figure after every step simulated the same thing.</summary>
+    internal ulong Fingerprint()
+    {
+        ulong h = 14695981039346656037UL;
+        void Mix(float f)
+        {
+            h ^= BitConverter.SingleToUInt32Bits(f);
+            h *= 1099511628211UL;
+        }
+        for (int i = 0; i < _rigidbodies.Count; i++)
+        {
+            var pb = _rigidbodies[i].Proxy;
+            if (pb is not { InPlay: true })
+                continue;
+            var b = pb.Body;
+            Mix(b.Position.X); Mix(b.Position.Y); Mix(b.Position.Z);
+            Mix(b.Orientation.X); Mix(b.Orientation.Y); Mix(b.Orientation.Z); Mix(b.Orientation.W);
+            Mix(b.Velocity.X); Mix(b.Velocity.Y); Mix(b.Velocity.Z);
+            Mix(b.AngularVelocity.X); Mix(b.AngularVelocity.Y); Mix(b.AngularVelocity.Z);
+        }
+        return h;
+    }
+
     /// <summary>Trigger overlaps going on.</summary>
     public int TriggerPairCount => _current.Count;
 
