@@ -843,19 +843,14 @@ public sealed class PhysicsWorld
         });
     }
 
-    /// <summary>A trigger pair without a dynamic body: counted when the shapes overlap, as the library's
-    /// narrow phase counts a pair with a dynamic body.</summary>
+    /// <summary>A trigger pair counts while its shapes overlap.</summary>
     internal void TestTriggerOverlap(RigidBodyShape sa, RigidBodyShape sb, Collider a, Collider b)
     {
         var ba = sa.RigidBody;
         var bb = sb.RigidBody;
         JQuaternion qa = ba.Orientation, qb = bb.Orientation;
         JVector pa = ba.Position, pb = bb.Position;
-        // The contact search can fail for shapes whose centres coincide; the plain overlap test settles those.
-        bool overlap = NarrowPhase.Collision(sa, sb, qa, qb, pa, pb, out _, out _, out _, out float penetration)
-            ? penetration >= 0f
-            : NarrowPhase.Overlap(sa, sb, qa, qb, pa, pb);
-        if (overlap)
+        if (NarrowPhase.Overlap(sa, sb, qa, qb, pa, pb))
             RecordTrigger(a, b);
     }
 
@@ -956,13 +951,13 @@ public sealed class PhysicsWorld
                 return false;
             if (!a.Owner.IsTrigger && !b.Owner.IsTrigger)
                 return true;
-            // The library tests only pairs with a dynamic body. A trigger pair with a kinematic rigid body
-            // (a ball after a hazard death) is tested here; colliders without a rigid body, static or
-            // moved by their transform, meet only rigid bodies.
+            // Trigger pairs never reach the solver: an overlap test here is all they need, much cheaper
+            // than the library's contact search (a ball resting inside a hole's trigger is deep inside
+            // it). The library would also skip a pair without a dynamic body; a trigger meeting a
+            // kinematic rigid body (a ball after a hazard death) counts all the same. Colliders without
+            // a rigid body, static or moved by their transform, meet only rigid bodies.
             var sa = (RigidBodyShape)proxyA;
             var sb = (RigidBodyShape)proxyB;
-            if (sa.RigidBody.MotionType == MotionType.Dynamic || sb.RigidBody.MotionType == MotionType.Dynamic)
-                return true;
             if (((PhysicsBody)sa.RigidBody.Tag!).Owner != null || ((PhysicsBody)sb.RigidBody.Tag!).Owner != null)
                 world.TestTriggerOverlap(sa, sb, a.Owner, b.Owner);
             return false;
