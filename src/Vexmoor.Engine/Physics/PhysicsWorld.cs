@@ -494,6 +494,13 @@ public sealed class PhysicsWorld
     private void Activate(PhysicsBody pb)
     {
         var body = pb.Body;
+        // A parked body sleeps (see Park); it is woken the way the library wakes a static body, by a
+        // change of kind, and takes its own kind below.
+        if (!body.IsActive && body.MotionType == MotionType.Static)
+        {
+            body.MotionType = MotionType.Kinematic;
+            body.MotionType = MotionType.Static;
+        }
         var t = pb.Transform;
         body.Position = t.Position.ToJ();
         body.Orientation = t.Rotation.ToJ();
@@ -534,6 +541,10 @@ public sealed class PhysicsWorld
         }
         pb.InPlay = false;
         _inPlay.Remove(pb);
+        // Out of play the body sleeps: the library steps only awake bodies, and a parked pool object
+        // has nothing to step. It keeps its library body, so coming back allocates nothing.
+        if (pb.Body.Island is { } island)
+            _world!.ForceSleepIsland(island);
         _dirty = true; // colliders that were detached look for their place again
     }
 
