@@ -12,6 +12,29 @@ internal static class PhysicsCensus
 {
     private const float Dt = 1f / 60f;
 
+    /// <summary>Reloads the game scene again and again and prints the bytes each reload allocates.</summary>
+    public static int Reloads(string[] args)
+    {
+        int n = Options.Int(args, "--reloads", 20);
+        GameStatics.Reset();
+        var rt = new Runtime(new RuntimeOptions { Seed = 1 });
+        rt.Log.WriteInfo = false;
+        SceneList.RegisterAll(rt);
+        rt.Scenes.LoadScene(SceneList.GameSceneName);
+        rt.Run(120, Dt);
+        long total = 0;
+        for (int i = 0; i < n; i++)
+        {
+            rt.Scenes.LoadScene(SceneList.GameSceneName);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            rt.Tick(Dt);
+            total += GC.GetAllocatedBytesForCurrentThread() - before;
+            rt.Run(30, Dt);
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"game scene reload: {total / n / 1024.0:0} KiB allocated per reload (mean of {n})"));
+        return 0;
+    }
+
     public static int Run(string[] args)
     {
         int frames = Options.Int(args, "--frames", 20_000);

@@ -85,13 +85,17 @@ public static class BoardBuilder
         root.Transform.Position = centre;
         root.Transform.Rotation = Quaternion.Identity;
 
-        var mesh = new MeshCombiner();
+        // A restart builds every board again: the meshes of a board built before with the same looks
+        // are taken as they were (they are only read), which also spares the renderer new uploads.
+        var looks = MeshLooks.Of(o);
+        var cached = MeshCache.TryGetValue(board, out var c0) && c0.Looks == looks ? c0 : null;
+        var mesh = cached == null ? new MeshCombiner() : null;
 
         // Floor: every cell but holes and the void, merged into rectangles so the opening of each hole
         // is a real gap between colliders.
         foreach (var r in Rectangles(board, (c, w) => c is BoardCell.Floor or BoardCell.Start or BoardCell.Wall))
             AddBox(root, RectCentre(board, r, s, -o.FloorThickness / 2), new Vector3(r.Cols * s, o.FloorThickness, r.Rows * s), o.Friction);
-        for (int row = 0; row < board.Height; row++)
+        for (int row = 0; mesh != null && row < board.Height; row++)
         {
             for (int col = 0; col < board.Width; col++)
             {
@@ -111,14 +115,14 @@ public static class BoardBuilder
             var c = RectCentre(board, r, s, o.WallHeight / 2);
             var size = new Vector3(r.Cols * s, o.WallHeight, r.Rows * s);
             AddBox(root, c, size, o.Friction);
-            mesh.AddBox(c, size, o.WallColor);
+            mesh?.AddBox(c, size, o.WallColor);
         }
 
         // Rim: along every edge of the board that faces the void or the outside.
         foreach (var (c, size) in RimSegments(board, o))
         {
             AddBox(root, c, size, o.Friction);
-            mesh.AddBox(c, size, o.RimColor);
+            mesh?.AddBox(c, size, o.RimColor);
         }
 
         // Two posts mark the gate from afar; they stand on the rim line, clear of the opening.
@@ -131,16 +135,22 @@ public static class BoardBuilder
                 var c = new Vector3(px, post / 2, gate.Z + side * (s / 2 - o.RimThickness / 2));
                 var size = new Vector3(o.RimThickness, post, o.RimThickness);
                 AddBox(root, c, size, o.Friction);
-                mesh.AddBox(c, size, o.GateColor);
+                mesh?.AddBox(c, size, o.GateColor);
             }
         }
 
-        root.AddComponent<MeshFilter>(f => f.Mesh = mesh.Build($"Board {board.Name}"));
+        if (cached == null)
+        {
+            cached = new BoardMeshes(looks, mesh!.Build($"Board {board.Name}"));
+            MeshCache.AddOrUpdate(board, cached);
+        }
+        var boardMesh = cached.Board;
+        root.AddComponent<MeshFilter>(f => f.Mesh = boardMesh);
         root.AddComponent<MeshRenderer>(r => r.Material = new Material("Board") { Color = Color.White });
 
         var holes = new List<GameObject>(board.Holes.Count);
         for (int i = 0; i < board.Holes.Count; i++)
-            holes.Add(BuildHole(runtime, root.Transform, board, board.Holes[i], i, o));
+            holes.Add(BuildHole(runtime, root.Transform, board, board.Holes[i], i, o, cached));
 
         var starts = new Vector3[board.Starts.Count];
         for (int i = 0; i < starts.Length; i++)
@@ -152,14 +162,16 @@ public static class BoardBuilder
     /// <summary>One hole assembly: child 0 the cup (bottom and four sides, so a ball that drops in rests
     /// there and cannot leave sideways), child 1 the dark edge drawn round the opening, child 2 the
     /// trigger that fills the opening from the cup's bottom to just under the floor top.</summary>
-    private static GameObject BuildHole(Runtime runtime, Transform root, Board board, GridPos at, int index, BoardBuildOptions o)
+    private static GameObject BuildHole(Runtime runtime, Transform root, Board board, GridPos at, int index, BoardBuildOptions o,
+        BoardMeshes meshes)
     {
         float s = o.CellSize, d = o.CupDepth, w = o.CupWallThickness, b = o.CupBottomThickness;
         var hole = new GameObject(runtime, $"Hole {index + 1}", root) { Layer = o.CupLayer };
         hole.Transform.LocalPosition = CellCentre(board, at.Col, at.Row, s);
 
         var cup = new GameObject(runtime, "Cup", hole.Transform) { Layer = o.CupLayer };
-        var cupMesh = new MeshCombiner();
+        // Every cup (and every edge) of a board looks the same: one mesh serves them all.
+        var cupMesh = meshes.Cup == null ? new MeshCombiner() : null;
         (Vector3 Centre, Vector3 Size)[] parts =
         [
             (new Vector3(0, -d - b / 2, 0), new Vector3(s + 2 * w, b, s + 2 * w)),
@@ -183,21 +195,28 @@ public static class BoardBuilder
                 c += shift;
                 size -= new Vector3(0, inset, 0);
             }
-            cupMesh.AddBox(c, size, o.CupColor);
+            cupMesh?.AddBox(c, size, o.CupColor);
         }
-        cup.AddComponent<MeshFilter>(f => f.Mesh = cupMesh.Build("Cup"));
+        meshes.Cup ??= cupMesh!.Build("Cup");
+        var cupShared = meshes.Cup;
+        cup.AddComponent<MeshFilter>(f => f.Mesh = cupShared);
         cup.AddComponent<MeshRenderer>(r => r.Material = new Material("Cup") { Color = Color.White });
 
         // A thin dark frame on the floor round the opening shows the hole from afar.
         var edge = new GameObject(runtime, "Edge", hole.Transform) { Layer = o.CupLayer };
-        var edgeMesh = new MeshCombiner();
-        // Wider than the cup's walls, so it covers where their tops meet the floor.
-        const float t = 0.3f, h = 0.03f;
-        edgeMesh.AddBox(new Vector3(0, h / 2, s / 2 + t / 2), new Vector3(s + 2 * t, h, t), o.HoleEdgeColor);
-        edgeMesh.AddBox(new Vector3(0, h / 2, -s / 2 - t / 2), new Vector3(s + 2 * t, h, t), o.HoleEdgeColor);
-        edgeMesh.AddBox(new Vector3(-s / 2 - t / 2, h / 2, 0), new Vector3(t, h, s), o.HoleEdgeColor);
-        edgeMesh.AddBox(new Vector3(s / 2 + t / 2, h / 2, 0), new Vector3(t, h, s), o.HoleEdgeColor);
-        edge.AddComponent<MeshFilter>(f => f.Mesh = edgeMesh.Build("HoleEdge"));
+        if (meshes.Edge == null)
+        {
+            var edgeMesh = new MeshCombiner();
+            // Wider than the cup's walls, so it covers where their tops meet the floor.
+            const float t = 0.3f, h = 0.03f;
+            edgeMesh.AddBox(new Vector3(0, h / 2, s / 2 + t / 2), new Vector3(s + 2 * t, h, t), o.HoleEdgeColor);
+            edgeMesh.AddBox(new Vector3(0, h / 2, -s / 2 - t / 2), new Vector3(s + 2 * t, h, t), o.HoleEdgeColor);
+            edgeMesh.AddBox(new Vector3(-s / 2 - t / 2, h / 2, 0), new Vector3(t, h, s), o.HoleEdgeColor);
+            edgeMesh.AddBox(new Vector3(s / 2 + t / 2, h / 2, 0), new Vector3(t, h, s), o.HoleEdgeColor);
+            meshes.Edge = edgeMesh.Build("HoleEdge");
+        }
+        var edgeShared = meshes.Edge;
+        edge.AddComponent<MeshFilter>(f => f.Mesh = edgeShared);
         edge.AddComponent<MeshRenderer>(r => r.Material = new Material("HoleEdge") { Color = Color.White });
 
         var trigger = new GameObject(runtime, "Trigger", hole.Transform) { Layer = o.CupLayer };
@@ -210,6 +229,27 @@ public static class BoardBuilder
         });
         o.SetUpHoleTrigger?.Invoke(trigger);
         return trigger;
+    }
+
+    /// <summary>Meshes built for a board, kept with the board for as long as it lives.</summary>
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Board, BoardMeshes> MeshCache = new();
+
+    private sealed class BoardMeshes(MeshLooks looks, Mesh board)
+    {
+        public MeshLooks Looks { get; } = looks;
+        public Mesh Board { get; } = board;
+        public Mesh? Cup { get; set; }
+        public Mesh? Edge { get; set; }
+    }
+
+    /// <summary>What a board's meshes depend on besides the board itself.</summary>
+    private readonly record struct MeshLooks(float CellSize, float FloorThickness, float WallHeight, float RimHeight,
+        float RimThickness, float CupDepth, float CupWallThickness, float CupBottomThickness, int GateRow,
+        Color Floor, Color FloorAlt, Color Start, Color Gate, Color Wall, Color Rim, Color Cup, Color HoleEdge)
+    {
+        public static MeshLooks Of(BoardBuildOptions o) => new(o.CellSize, o.FloorThickness, o.WallHeight, o.RimHeight,
+            o.RimThickness, o.CupDepth, o.CupWallThickness, o.CupBottomThickness, o.GateRow,
+            o.FloorColor, o.FloorColorAlt, o.StartColor, o.GateColor, o.WallColor, o.RimColor, o.CupColor, o.HoleEdgeColor);
     }
 
     private static void AddBox(GameObject go, Vector3 centre, Vector3 size, float friction) =>
