@@ -47,7 +47,7 @@ internal static class PhysicsCensus
         Autopilot.Install(rt, a => a.difficulty = difficulty);
         rt.Scenes.LoadScene(SceneList.GameSceneName);
         double bodies = 0, awake = 0, proxies = 0, contacts = 0, triggers = 0, inPlay = 0;
-        int maxAwake = 0, maxContacts = 0;
+        int maxAwake = 0, maxContacts = 0, maxSlots = 0;
         using var stats = GameStats.Attach(rt);
         ulong fingerprint = 0;
         using var dump = Environment.GetEnvironmentVariable("CENSUS_DUMP") is { } path ? new StreamWriter(path) : null;
@@ -65,11 +65,12 @@ internal static class PhysicsCensus
             inPlay += rt.Physics.BodyCount;
             maxAwake = Math.Max(maxAwake, c.Awake);
             maxContacts = Math.Max(maxContacts, c.Contacts);
+            maxSlots = Math.Max(maxSlots, c.PairSlots);
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"physics census, difficulty {difficulty}, seed {seed}, {frames} frames (means per frame): library bodies {bodies / frames:0.0}, " +
             $"awake {awake / frames:0.0} (max {maxAwake}), in play {inPlay / frames:0.0}, broad-phase shapes {proxies / frames:0.0}, " +
-            $"touching pairs {contacts / frames:0.0} (max {maxContacts}), trigger overlaps {triggers / frames:0.00}"));
+            $"touching pairs {contacts / frames:0.0} (max {maxContacts}), trigger overlaps {triggers / frames:0.00}, pair slots at most {maxSlots}"));
         Console.WriteLine($"  poses fingerprint {fingerprint:x16}; " + string.Join(", ", stats.Values().Where(kv => kv.Value != 0).Select(kv => $"{kv.Key}={kv.Value}")));
         return 0;
     }

@@ -101,13 +101,14 @@ public sealed class PhysicsWorld
     public int ContactCount => _world?.RawData.ActiveContacts.Length ?? 0;
 
     /// <summary>What the physics library holds: bodies, bodies it integrates (awake), shapes in its
-    /// broad phase, and touching pairs.</summary>
-    internal (int Bodies, int Awake, int Proxies, int Contacts) Census()
+    /// broad phase, touching pairs, and the slots of its candidate-pair set.</summary>
+    internal (int Bodies, int Awake, int Proxies, int Contacts, int PairSlots) Census()
     {
         if (_world == null)
             return default;
         var raw = _world.RawData;
-        return (_world.RigidBodies.Count, raw.ActiveRigidBodies.Length, _world.DynamicTree.Proxies.Count, raw.ActiveContacts.Length);
+        return (_world.RigidBodies.Count, raw.ActiveRigidBodies.Length, _world.DynamicTree.Proxies.Count, raw.ActiveContacts.Length,
+            _world.DynamicTree.HashSetInfo.TotalSize);
     }
 
     /// <summary>A hash of the pose and velocity of every rigid body in play, bit for bit: two runs that
@@ -406,9 +407,31 @@ public sealed class PhysicsWorld
             NarrowPhaseFilter = _filters,
             BroadPhaseFilter = _filters,
         };
+        ShrinkPairSet(world);
         _holder = new WorldHolder(world);
         _world = world;
         return world;
+    }
+
+    /// <summary>Slots of the broad phase's set of candidate pairs. The library starts it at 16,384 and
+    /// scans every slot each step, though a board in play has a few dozen pairs; it grows the set again
+    /// by itself if ever more pairs than half of this come about.</summary>
+    internal const int PairSlots = 1024;
+
+    private static void ShrinkPairSet(World world)
+    {
+        // The set is the library's own (internal) type, reached by reflection. Only an empty set of the
+        // expected layout is replaced; anything else is left as it is.
+        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Public
+            | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance;
+        var set = typeof(DynamicTree).GetField("potentialPairs", flags)?.GetValue(world.DynamicTree);
+        var type = set?.GetType();
+        var slots = type?.GetField("Slots", flags);
+        var count = type?.GetProperty("Count", flags);
+        if (set == null || slots?.GetValue(set) is not Array current || count?.GetValue(set) is not 0
+            || current.Length <= PairSlots || current.GetType().GetElementType() is not { } pair)
+            return;
+        slots.SetValue(set, Array.CreateInstance(pair, PairSlots));
     }
 
     private PhysicsBody CreateBody(Rigidbody? owner, Collider? standalone)

@@ -141,3 +141,31 @@ public class KinematicTriggerTests
         Assert.Empty(log.Events);
     }
 }
+
+/// <summary>The broad phase's candidate-pair set is started small; a scene with more pairs than it
+/// holds must still report every one of them.</summary>
+public class PairSetTests
+{
+    [Fact]
+    public void More_overlaps_than_the_small_pair_set_holds_are_all_reported()
+    {
+        var rt = Scene.NewRuntime();
+        var zone = Scene.Box(rt, Vector3.Zero, new Vector3(100, 2, 100), trigger: true, name: "Zone");
+        var zoneLog = zone.AddComponent<TriggerLog>();
+        rt.Steps(1);
+        Assert.Equal(PhysicsWorld.PairSlots, rt.Physics.Census().PairSlots);
+
+        int balls = PhysicsWorld.PairSlots; // twice what the small set takes before it grows
+        var logs = new List<TriggerLog>();
+        for (int i = 0; i < balls; i++)
+        {
+            var ball = Scene.Ball(rt, new Vector3(-48 + i % 32 * 3, 0, -48 + i / 32 * 3), radius: 0.4f, pull: false);
+            logs.Add(ball.AddComponent<TriggerLog>());
+        }
+        rt.Steps(3);
+        Assert.Equal(balls, zoneLog.Events.Count);
+        Assert.All(logs, l => Assert.Equal(["enter Zone"], l.Events));
+        Assert.Equal(balls, rt.Physics.TriggerPairCount);
+        Assert.True(rt.Physics.Census().PairSlots > PhysicsWorld.PairSlots);
+    }
+}
