@@ -32,7 +32,7 @@ internal sealed unsafe class DesktopHost : IDisposable
     private readonly RaylibAudio? _audio;
     private readonly PreferencesSaver _saver;
     private readonly FrameStats _stats;
-    private RenderTexture2D _capture;
+    private readonly ShareRecorder _recorder;
     private bool _paused;
     private float _timeScaleBeforePause = 1f;
     private int _pauseChoice;
@@ -57,7 +57,8 @@ internal sealed unsafe class DesktopHost : IDisposable
             _rt.Audio = _audio;
         else
             _rt.Log.Warning("No audio device could be opened; the game runs silent");
-        DesktopPlatform.Fill(_rt, CaptureFrame);
+        _recorder = new ShareRecorder(_textures, _fonts);
+        DesktopPlatform.Fill(_rt, _recorder);
         _saver = new PreferencesSaver(_rt);
         HeadlessRun.RegisterHostStats(_rt);
     }
@@ -107,6 +108,7 @@ internal sealed unsafe class DesktopHost : IDisposable
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             _rt.Screen.Width = w;
             _rt.Screen.Height = h;
+            _recorder.SetWindowSize(w, h);
 
             Keys.BeginFrame();
             bool escape = HostKeys(out bool screenshot);
@@ -128,6 +130,7 @@ internal sealed unsafe class DesktopHost : IDisposable
 
             Raylib.BeginDrawing();
             _scene.Draw(_rt, w, h);
+            _recorder.AfterScene(w, h); // pictures of play asked for in this frame, before the interface
             _ui.ShowFocus = _input.NavigatingByKeys;
             _ui.Draw(_rt);
             frames++;
@@ -336,34 +339,9 @@ internal sealed unsafe class DesktopHost : IDisposable
         return ok;
     }
 
-    /// <summary>A picture of the game as it stands, drawn off screen (the game asks for one while its
-    /// frame runs, when the window's own picture is not at hand).</summary>
-    private EngineTexture? CaptureFrame()
-    {
-        int w = Math.Max(1, Raylib.GetScreenWidth()), h = Math.Max(1, Raylib.GetScreenHeight());
-        if (_capture.Id == 0 || _capture.Texture.Width != w || _capture.Texture.Height != h)
-        {
-            if (_capture.Id != 0)
-                Raylib.UnloadRenderTexture(_capture);
-            _capture = Raylib.LoadRenderTexture(w, h);
-            if (_capture.Id == 0)
-                return null;
-        }
-        Raylib.BeginTextureMode(_capture);
-        _scene.Draw(_rt, w, h);
-        _ui.Draw(_rt, layout: false);
-        Raylib.EndTextureMode();
-        var image = Raylib.LoadImageFromTexture(_capture.Texture);
-        Raylib.ImageFlipVertical(ref image); // render textures hold their rows bottom up
-        var texture = TextureCache.FromImage(image, "Capture");
-        Raylib.UnloadImage(image);
-        return texture;
-    }
-
     public void Dispose()
     {
-        if (_capture.Id != 0)
-            Raylib.UnloadRenderTexture(_capture);
+        _recorder.Dispose();
         _scene.Dispose();
         _textures.Dispose();
         _fonts.Dispose();

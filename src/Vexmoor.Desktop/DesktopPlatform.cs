@@ -9,14 +9,16 @@ namespace Vexmoor.Desktop;
 /// <summary>The desktop's platform services: the real calendar, links opened in the browser, PNG files.</summary>
 internal static class DesktopPlatform
 {
-    public static void Fill(Runtime rt, Func<EngineTexture?> captureFrame)
+    public static void Fill(Runtime rt, ShareRecorder recorder)
     {
         var p = rt.Platform;
         var log = rt.Log;
         p.UtcNow = static () => DateTime.UtcNow;
         p.OpenUrl = uri => OpenUrl(uri, log);
-        p.CaptureFrame = captureFrame;
-        p.SavePng = (texture, path) => SavePng(texture, path, log);
+        p.CaptureFrame = recorder.CapturePicture;
+        p.CaptureClipFrame = recorder.CaptureClipFrame;
+        p.SavePng = (texture, path) => SavePng(texture, path, log, recorder);
+        p.SaveSharePicture = (texture, card, path) => CheckTarget(path, log) && recorder.SaveShare(texture, card, path, log);
         p.PicturesDirectory = DesktopPaths.PicturesDirectory();
         p.HasWindow = true;
     }
@@ -54,8 +56,34 @@ internal static class DesktopPlatform
     private static string Opener() =>
         OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
 
-    /// <summary>Writes a texture as a PNG file, making its folder if needed.</summary>
-    public static bool SavePng(EngineTexture texture, string path, GameLog log)
+    /// <summary>Writes a texture as a PNG file, making its folder if needed; a picture held on the
+    /// graphics card is read back from there.</summary>
+    public static bool SavePng(EngineTexture texture, string path, GameLog log, ShareRecorder? recorder = null)
+    {
+        if (!CheckTarget(path, log))
+            return false;
+        Image image;
+        if (texture.IsHeld)
+        {
+            if (recorder == null || !recorder.TryRead(texture, out image))
+            {
+                log.Warning($"Could not save {path}: the picture is gone");
+                return false;
+            }
+        }
+        else
+        {
+            image = TextureCache.ToImage(texture);
+        }
+        bool ok = Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+        if (!ok)
+            log.Warning($"Could not save {path}");
+        return ok;
+    }
+
+    /// <summary>A PNG file name whose folder exists or could be made.</summary>
+    private static bool CheckTarget(string path, GameLog log)
     {
         if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
         {
@@ -73,11 +101,6 @@ internal static class DesktopPlatform
             log.Warning($"Could not save {path}: {e.Message}");
             return false;
         }
-        var image = TextureCache.ToImage(texture);
-        bool ok = Raylib.ExportImage(image, path);
-        Raylib.UnloadImage(image);
-        if (!ok)
-            log.Warning($"Could not save {path}");
-        return ok;
+        return true;
     }
 }
