@@ -376,13 +376,17 @@ internal sealed class MeshCombiner
     private readonly List<Color> _c = [];
     private readonly List<int> _i = [];
 
+    // A box's corners are the unit box's scaled by its size, to the same bits, so one unit box serves
+    // every box (building a mesh per box made a load allocate tens of megabytes).
+    private static readonly Mesh UnitBox = MeshBuilder.Box(Vector3.One);
+
     public void AddBox(Vector3 centre, Vector3 size, Color colour)
     {
-        var box = MeshBuilder.Box(size);
+        var box = UnitBox;
         int first = _v.Count;
         foreach (var v in box.Vertices)
         {
-            _v.Add(v + centre);
+            _v.Add(v * size + centre);
             _c.Add(colour);
         }
         _n.AddRange(box.Normals);

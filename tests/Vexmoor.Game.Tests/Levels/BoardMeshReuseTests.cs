@@ -42,3 +42,23 @@ public class BoardMeshReuseTests
         Assert.NotSame(first.Board, Meshes(BoardBuilder.Build(new Runtime(), other, Vector3.Zero, new BoardBuildOptions())).Board);
     }
 }
+
+public class MeshCombinerTests
+{
+    [Theory]
+    [InlineData(2.5f, 1f, 2.5f)]
+    [InlineData(0.25f, 1.5f, 7.5f)]
+    [InlineData(0.3f, 0.03f, 3.1f)]
+    public void A_combined_box_is_the_box_mesh_moved_to_its_place_to_the_bit(float x, float y, float z)
+    {
+        var size = new Vector3(x, y, z);
+        var centre = new Vector3(-3.75f, 0.2f, 11f);
+        var combiner = new MeshCombiner();
+        combiner.AddBox(centre, size, Color.White);
+        var combined = combiner.Build("Combined");
+        var box = MeshBuilder.Box(size);
+        Assert.Equal(box.Vertices.Select(v => v + centre), combined.Vertices);
+        Assert.Equal(box.Normals, combined.Normals);
+        Assert.Equal(box.Indices, combined.Indices);
+    }
+}
