@@ -36,6 +36,51 @@ public class HexagonController : Component
 
     private readonly List<int> _candidates = new(verticesNumber);
 
+    // Blinking: the tile is out of sight for a moment. With reduced motion it is dimmed instead, and
+    // stays dimmed from its first blink until it is pooled again (a steady warning, no flashing); the life's
+    // timing is the same either way.
+    private bool _blinkedOut;
+    private bool _dimmed;
+    private Material? _litMaterial;
+    private readonly Material _dimMaterial = new("TileDimmed");
+
+    private void SetBlinkedOut(bool outOfSight, bool ending = false)
+    {
+        _blinkedOut = outOfSight;
+        if (meshUnit == null)
+            return;
+        bool calm = GameSettings.For(Runtime).ReducedMotion;
+        if (!calm)
+        {
+            meshUnit.Visible = !outOfSight;
+            if (_dimmed)
+                Undim();
+            return;
+        }
+        meshUnit.Visible = true;
+        if (outOfSight && !_dimmed)
+        {
+            _litMaterial = meshUnit.Material;
+            if (_litMaterial != null)
+            {
+                _dimMaterial.Color = _litMaterial.Color * 0.45f;
+                _dimMaterial.Texture = _litMaterial.Texture;
+                _dimMaterial.Unlit = _litMaterial.Unlit;
+                _dimMaterial.Transparent = _litMaterial.Transparent;
+                meshUnit.Material = _dimMaterial;
+            }
+            _dimmed = true;
+        }
+    }
+
+    private void Undim()
+    {
+        _dimmed = false;
+        if (meshUnit != null && meshUnit.Material == _dimMaterial && _litMaterial != null)
+            meshUnit.Material = _litMaterial;
+        _litMaterial = null;
+    }
+
     /// <summary>The chain's radius (the game controller's; 40 when there is none).</summary>
     protected int SphereRadius => GameManager.Instance != null ? GameManager.Instance.shpereRadius : 40;
 
@@ -95,6 +140,9 @@ public class HexagonController : Component
 
     protected override void OnDisable()
     {
+        _blinkedOut = false;
+        if (_dimmed)
+            Undim();
         for (int i = 0; i < Edges.Length; i++)
             Edges[i] = true;
         IsDestroy = false;
@@ -155,11 +203,11 @@ public class HexagonController : Component
                 yield return null;
                 continue;
             }
-            if (meshUnit == null || meshUnit.Visible)
+            if (meshUnit == null || !_blinkedOut)
             {
                 if (t <= interval && meshUnit != null)
                 {
-                    meshUnit.Visible = false;
+                    SetBlinkedOut(true);
                     interval = 0.5f * t;
                 }
                 t -= Time.DeltaTime;
@@ -175,13 +223,13 @@ public class HexagonController : Component
                         break;
                     yield return null;
                 }
-                meshUnit.Visible = true;
+                SetBlinkedOut(false);
                 t -= Time.DeltaTime;
                 yield return null;
             }
         }
         if (meshUnit != null)
-            meshUnit.Visible = true;
+            SetBlinkedOut(false, ending: true);
         IsDestroy = true;
         StartRoutine(FallDown());
     }
