@@ -1,6 +1,6 @@
 namespace Vexmoor.Engine.Tests;
 
-public class LifecycleTests
+public class ComponentLifecycleTests
 {
     [Fact]
     public void Callbacks_run_created_activated_then_first_frame_update_late_in_execution_order()
@@ -222,5 +222,28 @@ public class LifecycleTests
         rt.Tick(0.02f);
         Assert.Equal(["t.start", "tc.start", "t.fixed", "tc.fixed", "t.update", "tc.update", "t.late", "tc.late"], ev);
         Assert.All(tpl.GetComponentsInChildren<Rec>(true), r => Assert.False(r.IsActiveAndEnabled));
+    }
+
+    [Fact]
+    public void Listeners_hear_of_a_component_when_it_is_attached_before_it_wakes_and_after_its_destroyed_step()
+    {
+        var rt = Kit.NewRuntime();
+        var ev = new Journal();
+        rt.Lifecycle.Registered += c => ev.Add($"{c.GameObject.Name}.registered");
+        rt.Lifecycle.Waking += c => ev.Add($"{c.GameObject.Name}.waking");
+        rt.Lifecycle.Removed += c => ev.Add($"{c.GameObject.Name}.removed");
+
+        var go = new GameObject(rt, "a");
+        go.Add<Rec>(ev, "a");
+        var inactive = new GameObject(rt, "b");
+        inactive.SetActive(false);
+        inactive.Add<Rec>(ev, "b");
+        // An inactive object's component is attached now but wakes only when its object comes into play.
+        Assert.Equal(["a.registered", "a.waking", "a.awake", "a.enable", "b.registered"], ev);
+        ev.Clear();
+
+        inactive.SetActive(true);
+        rt.Destroy(go);
+        Assert.Equal(["b.waking", "b.awake", "b.enable", "a.disable", "a.destroy", "a.removed"], ev);
     }
 }
