@@ -15,8 +15,8 @@ public class HexagonController : Component
     public const float maxScale = 3.0f;
 
     private static readonly int[] StepChoices = [-2, 2, 1, -1];
-    private static readonly WaitForSeconds Wait01 = new(0.1f);
-    private static readonly WaitForSeconds Wait005 = new(0.05f);
+    private static readonly WaitForSeconds TenthSecond = new(0.1f);
+    private static readonly WaitForSeconds TwentiethSecond = new(0.05f);
 
     public float timeLife = 3.0f;
     public float timeFlicker = 0.02f;
@@ -35,51 +35,6 @@ public class HexagonController : Component
     public Vector3 Pos { get; set; }
 
     private readonly List<int> _candidates = new(verticesNumber);
-
-    // Blinking: the tile is out of sight for a moment. With reduced motion it is dimmed instead, and
-    // stays dimmed from its first blink until it is pooled again (a steady warning, no flashing); the life's
-    // timing is the same either way.
-    private bool _blinkedOut;
-    private bool _dimmed;
-    private Material? _litMaterial;
-    private readonly Material _dimMaterial = new("TileDimmed");
-
-    private void SetBlinkedOut(bool outOfSight, bool ending = false)
-    {
-        _blinkedOut = outOfSight;
-        if (meshUnit == null)
-            return;
-        bool calm = GameSettings.For(Runtime).ReducedMotion;
-        if (!calm)
-        {
-            meshUnit.Visible = !outOfSight;
-            if (_dimmed)
-                Undim();
-            return;
-        }
-        meshUnit.Visible = true;
-        if (outOfSight && !_dimmed)
-        {
-            _litMaterial = meshUnit.Material;
-            if (_litMaterial != null)
-            {
-                _dimMaterial.Color = _litMaterial.Color * 0.45f;
-                _dimMaterial.Texture = _litMaterial.Texture;
-                _dimMaterial.Unlit = _litMaterial.Unlit;
-                _dimMaterial.Transparent = _litMaterial.Transparent;
-                meshUnit.Material = _dimMaterial;
-            }
-            _dimmed = true;
-        }
-    }
-
-    private void Undim()
-    {
-        _dimmed = false;
-        if (meshUnit != null && meshUnit.Material == _dimMaterial && _litMaterial != null)
-            meshUnit.Material = _litMaterial;
-        _litMaterial = null;
-    }
 
     /// <summary>The chain's radius (the game controller's; 40 when there is none).</summary>
     protected int SphereRadius => GameManager.Instance != null ? GameManager.Instance.shpereRadius : 40;
@@ -140,9 +95,7 @@ public class HexagonController : Component
 
     protected override void OnDisable()
     {
-        _blinkedOut = false;
-        if (_dimmed)
-            Undim();
+        Calm.Restore();
         for (int i = 0; i < Edges.Length; i++)
             Edges[i] = true;
         IsDestroy = false;
@@ -171,7 +124,7 @@ public class HexagonController : Component
 
     protected IEnumerator MoveUp(float speed)
     {
-        yield return Wait01;
+        yield return TenthSecond;
         Vector3 dirUp = Transform.Position.Normalized();
         while (true)
         {
@@ -183,15 +136,61 @@ public class HexagonController : Component
             else
             {
                 Transform.Position = Pos;
-                StartRoutine(CreateObjects());
+                OnRisen();
                 yield break;
             }
         }
     }
 
+    /// <summary>The tile has reached its place: a plain tile puts its core and hazard on it.</summary>
+    protected virtual void OnRisen() => StartRoutine(CreateObjects());
+
+    /// <summary>Waited before the life countdown begins.</summary>
+    protected virtual WaitForSeconds? LifeDelay => TenthSecond;
+
+    /// <summary>Whether the tile is shown now (between blinks).</summary>
+    protected virtual bool IsShown => meshUnit == null || (meshUnit.Visible && !Calm.BlinkedOut);
+
+    /// <summary>Blinking with reduced motion: the tile dims instead of vanishing.</summary>
+    protected CalmBlink Calm { get; } = new();
+
+    private readonly MeshRenderer?[] _blinkParts = new MeshRenderer?[1];
+
+    /// <summary>Shows or hides the tile's body for blinking; false when there is nothing to hide.</summary>
+    protected virtual bool SetShown(bool shown)
+    {
+        if (meshUnit == null)
+            return false;
+        _blinkParts[0] = meshUnit;
+        if (!Calm.Set(Runtime, shown, _blinkParts))
+            meshUnit.Visible = shown;
+        return true;
+    }
+
+    /// <summary>Whether a blink is cut short when the tile starts to fall.</summary>
+    protected virtual bool BlinkEndsOnFall => true;
+
+    /// <summary>How fast the tile falls toward the planet's centre.</summary>
+    protected virtual float FallSpeed => verSpeed * 0.5f;
+
+    /// <summary>Called every frame of the fall: a plain tile's body shrinks as it goes.</summary>
+    protected virtual void WhileFalling(float scaleBefore)
+    {
+        if (hexagonBody != null && hexagonBody.LocalScale.X > 0.1f)
+        {
+            float d = Time.DeltaTime * (0.2f * scaleBefore) * 5f;
+            Vector3 b = hexagonBody.LocalScale;
+            hexagonBody.LocalScale = new Vector3(b.X - d, b.Y, b.Z - d);
+        }
+    }
+
+    /// <summary>Counts the tile's life down while the game is played, blinking ever faster in its last
+    /// part, then lets it fall.</summary>
     protected IEnumerator BeDestroy(float _timeLife, float _timeflicker)
     {
-        yield return Wait01;
+        var delay = LifeDelay;
+        if (delay != null)
+            yield return delay;
         float t = _timeLife;
         float interval = 0.3f * _timeLife;
         while (true)
@@ -203,13 +202,10 @@ public class HexagonController : Component
                 yield return null;
                 continue;
             }
-            if (meshUnit == null || !_blinkedOut)
+            if (IsShown)
             {
-                if (t <= interval && meshUnit != null)
-                {
-                    SetBlinkedOut(true);
+                if (t <= interval && SetShown(false))
                     interval = 0.5f * t;
-                }
                 t -= Time.DeltaTime;
                 yield return null;
             }
@@ -219,36 +215,31 @@ public class HexagonController : Component
                 while (t1 > 0)
                 {
                     t1 -= Time.DeltaTime;
-                    if (IsDestroy)
+                    if (IsDestroy && BlinkEndsOnFall)
                         break;
                     yield return null;
                 }
-                SetBlinkedOut(false);
+                SetShown(true);
                 t -= Time.DeltaTime;
                 yield return null;
             }
         }
-        if (meshUnit != null)
-            SetBlinkedOut(false, ending: true);
+        SetShown(true);
         IsDestroy = true;
         StartRoutine(FallDown());
     }
 
     protected IEnumerator FallDown()
     {
-        yield return Wait005;
+        IsDestroy = true;
+        yield return TwentiethSecond;
         while (true)
         {
             if (Transform.Position.Length() > deadRadius)
             {
                 float s = Transform.LocalScale.X;
-                Transform.Position = MathUtil.MoveTowards(Transform.Position, Vector3.Zero, verSpeed * 0.5f * Time.DeltaTime);
-                if (hexagonBody != null && hexagonBody.LocalScale.X > 0.1f)
-                {
-                    float d = Time.DeltaTime * (0.2f * s) * 5f;
-                    Vector3 b = hexagonBody.LocalScale;
-                    hexagonBody.LocalScale = new Vector3(b.X - d, b.Y, b.Z - d);
-                }
+                Transform.Position = MathUtil.MoveTowards(Transform.Position, Vector3.Zero, FallSpeed * Time.DeltaTime);
+                WhileFalling(s);
                 yield return null;
             }
             else
@@ -275,7 +266,7 @@ public class HexagonController : Component
 
     protected IEnumerator CreateObjects()
     {
-        yield return Wait01;
+        yield return TenthSecond;
         if (!PlaceCore())
             yield break;
         if (CurrentScore() <= 0 || TypeHex != 0)
