@@ -52,7 +52,6 @@ public static class SettingsScreen
         var rows = new List<SettingRow>();
         for (int i = 0; i < TabCaptions.Length; i++)
         {
-            int page = i;
             tabs[i] = Ui.Button(rt, Enum.GetName((SettingsPage)i) + "TabBtn", panel, TabCaptions[i], new Vector2(-404 + 202 * i, -218),
                 new Vector2(190, 48), null, ButtonStyle.Normal, 20);
             pages[i] = Ui.Node(rt, Enum.GetName((SettingsPage)i) + "Page", panel, new Vector2(0, 10), new Vector2(PanelWidth, 400));
@@ -105,13 +104,13 @@ public static class SettingsScreen
         var bindButtons = new List<(InputAction, BindingSlot, UiButton)>();
         string[] heads = ["KEY", "SECOND KEY", "GAMEPAD"];
         for (int c = 0; c < 3; c++)
-            Ui.Label(rt, "Column" + c, keys, heads[c], 17, new Vector2(BindX(c), -196), new Vector2(200, 24), UiTheme.TextDim, bold: true);
+            Ui.Label(rt, "Column" + c, keys, heads[c], 17, new Vector2(BindX(c), -176), new Vector2(200, 24), UiTheme.TextDim, bold: true);
         var actions = Enum.GetValues<InputAction>();
         var status = Ui.Label(rt, "SettingsStatus", panel, "", 19, new Vector2(0, 222), new Vector2(960, 28), UiTheme.TextDim);
         for (int i = 0; i < actions.Length; i++)
         {
             var a = actions[i];
-            float y = -160 + 43 * i;
+            float y = -144 + 42 * i;
             Ui.Label(rt, a + "Caption", keys, SettingDefinitions.ActionCaption(a), 21, new Vector2(CaptionX + 150, y), new Vector2(300, 38),
                 UiTheme.Text, TextAlign.Left, true);
             foreach (var slot in Enum.GetValues<BindingSlot>())
@@ -123,14 +122,14 @@ public static class SettingsScreen
 
         // ---- accessibility
         var access = pages[(int)SettingsPage.Accessibility].Transform;
-        rows.Add(Choice(rt, access, 0, "REDUCED MOTION", "ReducedMotionBtn", settings, Setting.ReducedMotion, ["OFF", "ON"], 1.4f));
-        Describe(rt, access, 0, "No camera shake, no planet pulse, calmer blinking", 1.4f);
-        rows.Add(Choice(rt, access, 1, "COLOUR-BLIND SAFE HAZARDS", "ColourBlindSafeBtn", settings, Setting.ColourBlindSafe, ["OFF", "ON"], 1.4f));
-        Describe(rt, access, 1, "Deadly hazards also wear dark stripes, not only red", 1.4f);
-        rows.Add(Choice(rt, access, 2, "HIGH-CONTRAST HUD", "HighContrastHudBtn", settings, Setting.HighContrastHud, ["OFF", "ON"], 1.4f));
-        Describe(rt, access, 2, "Solid dark panels behind the score, time and coins", 1.4f);
+        rows.Add(Choice(rt, access, 0, "REDUCED MOTION", "ReducedMotionBtn", settings, Setting.ReducedMotion, ["OFF", "ON"], tall: true));
+        Describe(rt, access, 0, "No camera shake, no planet pulse, calmer blinking");
+        rows.Add(Choice(rt, access, 1, "COLOUR-BLIND SAFE HAZARDS", "ColourBlindSafeBtn", settings, Setting.ColourBlindSafe, ["OFF", "ON"], tall: true));
+        Describe(rt, access, 1, "Deadly hazards also wear dark studs, not only red");
+        rows.Add(Choice(rt, access, 2, "HIGH-CONTRAST HUD", "HighContrastHudBtn", settings, Setting.HighContrastHud, ["OFF", "ON"], tall: true));
+        Describe(rt, access, 2, "Solid dark panels behind the score, time and coins");
         // Room for more help with the game (a "Show hints again" button): the fourth row is kept free.
-        Ui.Node(rt, "HintsSlot", access, new Vector2(ControlX, RowY(3) * 1.4f), new Vector2(ControlWidth, 46));
+        Ui.Node(rt, "HintsSlot", access, new Vector2(ControlX, TallRowY(3)), new Vector2(ControlWidth, 46));
 
         var reset = Ui.Button(rt, "ResetBtn", panel, "RESET TO DEFAULTS", new Vector2(-300, 276), new Vector2(300, 52), null, ButtonStyle.Quiet, 20);
         var done = Ui.Button(rt, "DoneBtn", panel, "DONE", new Vector2(330, 276), new Vector2(220, 52), op(u => u.HideSettingsUI()), ButtonStyle.Primary);
@@ -166,19 +165,22 @@ public static class SettingsScreen
 
     private static float BindX(int column) => -70 + 205 * column;
 
-    private static void RowCaption(Runtime rt, Transform page, int row, string caption, float spread = 1f) =>
-        Ui.Label(rt, "Caption" + row, page, caption, 24, new Vector2(CaptionX + 200, RowY(row) * spread - (spread > 1 ? 10 : 0)),
+    // Rows of the accessibility page are taller: each carries a line that says what it does.
+    private static float TallRowY(int row) => -150 + 88 * row;
+
+    private static void RowCaption(Runtime rt, Transform page, int row, string caption, bool tall = false) =>
+        Ui.Label(rt, "Caption" + row, page, caption, 24, new Vector2(CaptionX + 200, tall ? TallRowY(row) - 12 : RowY(row)),
             new Vector2(400, 40), UiTheme.Text, TextAlign.Left, true);
 
-    private static void Describe(Runtime rt, Transform page, int row, string text, float spread) =>
-        Ui.Label(rt, "Description" + row, page, text, 17, new Vector2(CaptionX + 250, RowY(row) * spread + 20),
+    private static void Describe(Runtime rt, Transform page, int row, string text) =>
+        Ui.Label(rt, "Description" + row, page, text, 17, new Vector2(CaptionX + 250, TallRowY(row) + 18),
             new Vector2(500, 24), UiTheme.TextDim, TextAlign.Left);
 
     private static SettingRow Choice(Runtime rt, Transform page, int row, string caption, string name, GameSettings settings,
-        Setting setting, string[] captions, float spread = 1f)
+        Setting setting, string[] captions, bool tall = false)
     {
-        RowCaption(rt, page, row, caption, spread);
-        var b = Ui.Button(rt, name, page, "", new Vector2(ControlX, RowY(row) * spread), new Vector2(ControlWidth, 46), null, ButtonStyle.Normal, 22);
+        RowCaption(rt, page, row, caption, tall);
+        var b = Ui.Button(rt, name, page, "", new Vector2(ControlX, tall ? TallRowY(row) : RowY(row)), new Vector2(ControlWidth, 46), null, ButtonStyle.Normal, 22);
         var def = SettingDefinitions.Of(setting);
         return b.GameObject.AddComponent<SettingRow>(r =>
         {
