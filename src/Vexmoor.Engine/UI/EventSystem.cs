@@ -204,7 +204,7 @@ public sealed class EventSystem
             default:
             {
                 var sel = CurrentSelected?.GetComponent<UiSelectable>();
-                if ((cmd == UiCommand.Left || cmd == UiCommand.Right) && sel != null && sel.Interactable
+                if (sel != null && sel.Interactable
                     && sel.MoveOverride != null && CurrentSelected!.ActiveInHierarchy && sel.MoveOverride(cmd))
                     return;
                 Navigate(cmd);

@@ -132,8 +132,9 @@ public abstract class UiSelectable : Component
     public bool Pressed { get; internal set; }
     public bool IsSelected => Runtime.EventSystem.CurrentSelected == GameObject;
 
-    /// <summary>Offered Left and Right while this widget is selected; returning true keeps the
-    /// selection here (a slider steps its value instead of handing the focus on).</summary>
+    /// <summary>Offered each arrow (Up, Down, Left, Right) while this widget is selected, before the
+    /// focus moves on; returning true means the widget took it (a slider steps its value on Left and
+    /// Right, a dialog sends Down from a tab into its page).</summary>
     public Func<UiCommand, bool>? MoveOverride;
 
     internal abstract void Submit();

@@ -233,17 +233,21 @@ public static class SettingsScreen
         Setting setting, Func<int, string> format)
     {
         RowCaption(rt, page, row, caption);
-        var b = Ui.Button(rt, name, page, "", new Vector2(ControlX - 60, RowY(row)), new Vector2(ControlWidth - 120, 46), null, ButtonStyle.Normal, 20);
+        // One control as wide as the choices: the bar on the left, the value on the right, so Up and
+        // Down run straight between the rows.
+        var b = Ui.Button(rt, name, page, "", new Vector2(ControlX, RowY(row)), new Vector2(ControlWidth, 46), null, ButtonStyle.Normal, 20);
         // The caption child shows nothing: the bar and the value beside it say it all.
         Ui.Caption(b).Text = "";
-        var track = Ui.Panel(rt, "Track", b.Transform, new Vector2(0, 0), new Vector2(ControlWidth - 150, 8), new Color(1f, 1f, 1f, 0.18f), 4f);
+        const float trackWidth = ControlWidth - 160;
+        var track = Ui.Panel(rt, "Track", b.Transform, new Vector2(-ControlWidth / 2 + 20 + trackWidth / 2, 0), new Vector2(trackWidth, 8),
+            new Color(1f, 1f, 1f, 0.18f), 4f);
         track.RaycastTarget = false;
         var fill = Ui.Panel(rt, "Fill", track.Transform, Vector2.Zero, new Vector2(0, 8), UiTheme.Accent, 4f, 0f, 0.5f);
         fill.RaycastTarget = false;
         fill.GetComponent<UiRect>()!.Pivot = new Vector2(0f, 0.5f);
         var knob = Ui.Panel(rt, "Knob", track.Transform, Vector2.Zero, new Vector2(20, 20), UiTheme.AccentLight, 10f, 0f, 0.5f);
         knob.RaycastTarget = false;
-        var value = Ui.Label(rt, name + "Value", page, "", 22, new Vector2(ControlX + ControlWidth / 2 - 55, RowY(row)), new Vector2(110, 40),
+        var value = Ui.Label(rt, name + "Value", b.Transform, "", 22, new Vector2(ControlWidth / 2 - 70, 0), new Vector2(110, 40),
             UiTheme.Accent, TextAlign.Right, true);
         var def = SettingDefinitions.Of(setting);
         int steps = (def.Max - def.Min) / def.Step + 1;
@@ -287,6 +291,8 @@ public sealed class SettingRow : Component, IUpdate
             return;
         _button.MoveOverride = cmd =>
         {
+            if (cmd is not (UiCommand.Left or UiCommand.Right))
+                return false;
             Step(cmd == UiCommand.Right ? 1 : -1);
             return true;
         };
@@ -384,8 +390,55 @@ public sealed class SettingsPanel : Component, IUpdate
 
     private GameSettings Settings => _settings ??= GameSettings.For(Runtime);
 
+    private bool _wired;
+
+    /// <summary>Down from a tab enters its page; Up from a page's top row goes back to its tab (the
+    /// nearest-widget rule would pick the Reset button or a far tab).</summary>
+    private void WireTabs()
+    {
+        if (_wired)
+            return;
+        _wired = true;
+        foreach (var tab in tabs)
+        {
+            tab.MoveOverride = cmd =>
+            {
+                if (cmd != UiCommand.Down)
+                    return false;
+                var first = FirstControl(pages[(int)_page]);
+                if (first == null)
+                    return false;
+                Runtime.EventSystem.SetSelected(first.GameObject);
+                return true;
+            };
+        }
+        foreach (var page in pages)
+        {
+            var buttons = page.GetComponentsInChildren<UiButton>(includeInactive: true);
+            if (buttons.Length == 0)
+                continue;
+            float top = buttons.Min(b => b.GetComponent<UiRect>()!.Offset.Y);
+            foreach (var b in buttons)
+            {
+                if (b.GetComponent<UiRect>()!.Offset.Y > top + 1f)
+                    continue;
+                var own = b.MoveOverride;
+                b.MoveOverride = cmd =>
+                {
+                    if (cmd == UiCommand.Up)
+                    {
+                        Runtime.EventSystem.SetSelected(tabs[(int)_page].GameObject);
+                        return true;
+                    }
+                    return own?.Invoke(cmd) ?? false;
+                };
+            }
+        }
+    }
+
     protected override void OnEnable()
     {
+        WireTabs();
         Settings.BindingsChanged += MarkBindings;
         OpenPage(SettingsPage.Display, enterPage: false);
         SetStatus("", false);

@@ -38,10 +38,22 @@ public sealed class HudLook : Component, IUpdate
             _timerOutlineWidth = _timer.OutlineWidth;
         }
         var score = _ui?.score;
-        if (score != null)
+        var parent = score?.Transform.Parent;
+        if (score != null && parent != null)
         {
-            // Drawn under the score's own text: the panel of an object comes before its text.
-            _scoreBacking = score.GameObject.AddComponent<UiPanel>(p =>
+            // A sibling drawn just before the score, sized to its digits: a panel on the score's own
+            // object would fill its whole (wide) box.
+            var r = score.GetComponent<UiRect>()!;
+            var go = new GameObject(Runtime, "ScoreBacking", parent);
+            go.AddComponent<UiRect>(b =>
+            {
+                b.AnchorMin = r.AnchorMin;
+                b.AnchorMax = r.AnchorMax;
+                b.Pivot = r.Pivot;
+                b.Offset = r.Offset;
+                b.Size = new Vector2(120, r.Size.Y * 0.92f);
+            });
+            _scoreBacking = go.AddComponent<UiPanel>(p =>
             {
                 p.Color = SolidPanel;
                 p.CornerRadius = 20f;
@@ -49,7 +61,8 @@ public sealed class HudLook : Component, IUpdate
                 p.OutlineWidth = 2f;
                 p.RaycastTarget = false;
             });
-            _scoreBacking.Enabled = false;
+            go.Transform.SetSiblingIndex(score.Transform.GetSiblingIndex());
+            go.SetActive(false);
         }
         Apply();
     }
@@ -61,6 +74,7 @@ public sealed class HudLook : Component, IUpdate
         if (_settings == null)
             return;
         Screen.UiScale = _settings.UiScale;
+        FollowScore();
 
         bool playing = GameManager.Instance?.GameState == GameState.Playing;
         if (playing != _playing)
@@ -83,11 +97,31 @@ public sealed class HudLook : Component, IUpdate
             _timer.OutlineColor = contrast ? SolidOutline : _timerOutline;
             _timer.OutlineWidth = contrast ? 2f : _timerOutlineWidth;
         }
-        if (_scoreBacking != null)
-            _scoreBacking.Enabled = contrast;
         foreach (var label in new[] { _ui?.score, _ui?.bestScore, _ui?.coinText })
             if (label != null)
                 label.Color = contrast ? Color.White : Colours(label);
+    }
+
+    /// <summary>The score's backing shows with the score (high contrast only) and fits its digits.</summary>
+    private void FollowScore()
+    {
+        var score = _ui?.score;
+        if (_scoreBacking == null || score == null)
+            return;
+        bool show = _settings!.HighContrastHud && score.GameObject.ActiveInHierarchy;
+        var go = _scoreBacking.GameObject;
+        if (go.ActiveSelf != show)
+            go.SetActive(show);
+        if (!show)
+            return;
+        int digits = Math.Max(1, score.Text.Length);
+        var rect = go.GetComponent<UiRect>()!;
+        var scoreRect = score.GetComponent<UiRect>()!;
+        // About 0.62 of the font size per digit, and a margin either side.
+        float width = MathF.Min(scoreRect.Size.X, 70f + 0.62f * score.FontSize * digits);
+        if (rect.Size.X != width)
+            rect.Size = new Vector2(width, rect.Size.Y);
+        rect.Scale = scoreRect.Scale; // follows the score's pulse
     }
 
     // The labels' own colours, as the screens were built.

@@ -267,6 +267,21 @@ public class SettingsScreenTests
         Assert.Equal("SoundTabBtn", Selected(s));
         Assert.True(s.Shown("SoundPage"));
         Assert.False(s.Shown("DisplayPage"));
+        // Down enters the page at its top row, Up from there goes back to the tab.
+        Key(s, UiCommand.Down);
+        Assert.Equal("SoundOnBtn", Selected(s));
+        Key(s, UiCommand.Down);
+        Assert.Equal("EffectsVolumeSlider", Selected(s));
+        Key(s, UiCommand.Up);
+        Key(s, UiCommand.Up);
+        Assert.Equal("SoundTabBtn", Selected(s));
+        Key(s, UiCommand.Right);
+        Key(s, UiCommand.Right);
+        Key(s, UiCommand.Down);
+        Assert.Equal("BindTiltUpKeyBtn", Selected(s));
+        Key(s, UiCommand.Right);
+        Key(s, UiCommand.Up);
+        Assert.Equal("KeysTabBtn", Selected(s));
         s.Press("AccessibilityTabBtn");
         Assert.True(s.Shown("AccessibilityPage"));
         Assert.Equal("ReducedMotionBtn", Selected(s));
@@ -569,12 +584,15 @@ public class SettingEffectTests
         settings.Set(Setting.HighContrastHud, true);
         s.Run(1);
         Assert.True(header.Color.A >= 0.9f);
-        Assert.True(score.GetComponent<UiPanel>()!.Enabled);
+        var backing = s.Object("ScoreBacking");
+        Assert.True(backing.ActiveInHierarchy);
+        // Drawn before the score, so under its digits.
+        Assert.True(backing.Transform.GetSiblingIndex() < score.Transform.GetSiblingIndex());
         Assert.Equal(Color.White, s.Object("BestScore").GetComponent<UiText>()!.Color);
         settings.Set(Setting.HighContrastHud, false);
         s.Run(1);
         Assert.Equal(before, header.Color.A);
-        Assert.False(score.GetComponent<UiPanel>()!.Enabled);
+        Assert.False(backing.ActiveInHierarchy);
     }
 
     [Fact]
