@@ -45,4 +45,19 @@ public class SettingsWindowTests
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stderr}");
         Assert.Equal((800, 600), PngSize(given));
     }
+
+    [WindowFact]
+    public void A_stored_fullscreen_choice_fills_the_screen_at_start()
+    {
+        using var game = new GameProcess();
+        WritePrefs(game, """{"VEXMOOR_FULLSCREEN": 1, "VEXMOOR_VSYNC": 1}""");
+        string png = Path.Combine(game.Home, "full.png");
+        var r = game.Run("--frames", "20", "--screenshot", png, "--seed", "2", "--width", "800", "--height", "600");
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stderr}");
+        // The window takes the whole screen (1280x720 under the test command's virtual screen),
+        // not the 800x600 it was opened at.
+        var (w, h) = PngSize(png);
+        Assert.NotEqual((800, 600), (w, h));
+        Assert.True(w >= 800 && h >= 600, $"{w}x{h}");
+    }
 }

@@ -215,6 +215,8 @@ public class ScreenFlowTests
     [InlineData("FrameRate30Btn", 30)]
     [InlineData("FrameRate60Btn", 60)]
     [InlineData("FrameRateDISPLAYBtn", -1)]
+    [InlineData("FrameRate120Btn", 120)]
+    [InlineData("FrameRateNONEBtn", 0)]
     public void The_frame_rate_choice_applies_at_once_and_to_the_next_game_controller(string button, int rate)
     {
         var prefs = new MemoryPreferences();
