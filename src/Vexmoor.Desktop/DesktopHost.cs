@@ -230,7 +230,12 @@ internal sealed unsafe class DesktopHost : IDisposable
     private void SetFullscreen(bool on)
     {
         if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) != on)
+        {
             Raylib.ToggleBorderlessWindowed();
+            // Back in a window: a size chosen meanwhile takes effect now.
+            if (!on && _settings.Get(Setting.WindowWidth) >= 320)
+                ApplyWindowSize();
+        }
         _rt.Screen.FullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
     }
 

@@ -280,7 +280,6 @@ public sealed class SettingRow : Component, IUpdate
 
     private UiButton? _button;
     private int _shown = int.MinValue;
-    private string? _shownCaption;
 
     public bool IsSlider => track != null;
 
@@ -334,15 +333,15 @@ public sealed class SettingRow : Component, IUpdate
         Refresh();
     }
 
-    /// <summary>Shows the current value (only rewritten when it changes).</summary>
+    /// <summary>Shows the current value (only rewritten when it changes: a caption made every frame
+    /// would be garbage every frame).</summary>
     public void Refresh()
     {
         int i = index();
-        string text = caption(i);
-        if (i == _shown && text == _shownCaption)
+        if (i == _shown)
             return;
+        string text = caption(i);
         _shown = i;
-        _shownCaption = text;
         if (IsSlider)
         {
             if (valueLabel != null)
@@ -440,6 +439,7 @@ public sealed class SettingsPanel : Component, IUpdate
     {
         WireTabs();
         Settings.BindingsChanged += MarkBindings;
+        Settings.Changed += OnSettingChanged;
         OpenPage(SettingsPage.Display, enterPage: false);
         SetStatus("", false);
         _resetArmedUntil = -1f;
@@ -450,10 +450,19 @@ public sealed class SettingsPanel : Component, IUpdate
     protected override void OnDisable()
     {
         Settings.BindingsChanged -= MarkBindings;
+        Settings.Changed -= OnSettingChanged;
         EndCapture();
     }
 
     private void MarkBindings() => _bindingsDirty = true;
+
+    // A caption may depend on more than its own row's value (the window size's "as started" shows the
+    // stored size): any change redraws every row once.
+    private void OnSettingChanged(Setting s)
+    {
+        foreach (var r in rows)
+            r.Invalidate();
+    }
 
     /// <summary>Shows a page; when pressed (not merely focused) the focus moves onto its first control.</summary>
     public void OpenPage(SettingsPage page, bool enterPage)
