@@ -233,13 +233,6 @@ public sealed class GameSettings
     private void LoadBindings()
     {
         var prefs = _rt.Prefs;
-        foreach (var slotKind in Slots)
-        {
-            // Bindings of one device are read in order; one that repeats an earlier one reads as its
-            // default, or unbound when the default is taken too.
-            foreach (var a in Actions)
-                _bindings[(int)a, (int)slotKind] = 0;
-        }
         foreach (var a in Actions)
         {
             foreach (var s in Slots)
@@ -259,7 +252,8 @@ public sealed class GameSettings
                 _bindings[(int)a, (int)s] = code;
             }
         }
-        // Repeats: keep the first holder of a code.
+        // Bindings of one device are read in order; one that repeats an earlier one reads as its
+        // default, or unbound when the default is taken too.
         foreach (var a in Actions)
         {
             foreach (var s in Slots)
