@@ -107,27 +107,48 @@ public class HostingTests
         }
     }
 
-    [Fact]
-    public void After_a_failed_write_preferences_stay_in_memory_without_a_warning_every_frame()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_failed_write_warns_once_and_the_next_change_or_the_exit_writes_everything(bool atExit)
     {
         string dir = Path.Combine(Path.GetTempPath(), "vexmoor-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
-        string blocker = Path.Combine(dir, "file");
+        string blocker = Path.Combine(dir, "folder");
         File.WriteAllText(blocker, "");
+        string path = Path.Combine(blocker, "prefs.json");
         try
         {
             var log = new GameLog();
-            // The preferences' folder is a file: every write fails.
-            var rt = new Runtime(new RuntimeOptions { Log = log, Preferences = new JsonFilePreferences(Path.Combine(blocker, "prefs.json"), log) });
+            // The preferences' folder is a file: every write fails until it is removed.
+            var rt = new Runtime(new RuntimeOptions { Log = log, Preferences = new JsonFilePreferences(path, log) });
             var host = new HeadlessHost(rt);
             rt.Prefs.SetInt("TAMRO_COINS", 5);
             host.Run(10);
             Assert.True(host.Saver.Failed);
-            Assert.Equal(2, log.WarningCount); // the store's and the saver's
             rt.Prefs.SetInt("TAMRO_COINS", 6);
             host.Run(10);
-            Assert.Equal(2, log.WarningCount);
+            Assert.Equal(1, log.WarningCount);
             Assert.Equal(6, rt.Prefs.GetInt("TAMRO_COINS"));
+
+            // The disk is usable again: the values kept meanwhile are written by the next save.
+            File.Delete(blocker);
+            if (atExit)
+            {
+                host.Run(5);
+                Assert.False(File.Exists(path)); // nothing new changed: frames do not retry
+                host.Saver.SaveAtExit();
+            }
+            else
+            {
+                rt.Prefs.SetInt("HIGHSCORE0", 3);
+                host.Step();
+            }
+            Assert.False(host.Saver.Failed);
+            var back = new JsonFilePreferences(path);
+            Assert.Equal(6, back.GetInt("TAMRO_COINS"));
+            Assert.Equal(atExit ? 0 : 3, back.GetInt("HIGHSCORE0"));
+            Assert.Equal(1, log.WarningCount);
         }
         finally
         {
