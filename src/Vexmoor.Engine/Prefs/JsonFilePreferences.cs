@@ -390,7 +390,7 @@ public sealed class JsonFilePreferences : MemoryPreferences
         }
         if (file.Lossy)
             Backup("a key in it is not valid text");
-        var merged = file.Values;
+        var merged = new Dictionary<string, object>(file.Values, StringComparer.Ordinal);
         foreach (var key in _changed)
         {
             if (Values.TryGetValue(key, out var v))
@@ -400,7 +400,7 @@ public sealed class JsonFilePreferences : MemoryPreferences
         }
         foreach (var key in _keepLargest)
         {
-            if (Values.TryGetValue(key, out var a) && a is int mine && merged.TryGetValue(key, out var b) && b is int theirs)
+            if (merged.TryGetValue(key, out var a) && a is int mine && file.Values.TryGetValue(key, out var b) && b is int theirs)
                 merged[key] = Math.Max(mine, theirs);
         }
         return merged;
