@@ -58,6 +58,36 @@ public class HostingTests
     }
 
     [Fact]
+    public void Long_runs_keep_their_statistics_in_fixed_memory_and_percentiles_within_half_a_percent()
+    {
+        var s = new FrameStats();
+        var random = new Random(3);
+        double Sample() => 0.00002 + random.NextDouble() * random.NextDouble() * 0.004; // 20 µs to 4 ms, skewed
+        for (int i = 0; i < FrameStats.ExactFrames + 10; i++)
+        {
+            s.Record(1 / 60.0, Sample(), 0);
+        }
+        // From here on nothing is allocated, however long the run.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 300_000; i++)
+            s.Record(1 / 60.0, 0.001, 0);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(FrameStats.ExactFrames + 10 + 300_000, s.Frames);
+
+        // Percentiles of a long run against the exact ones.
+        var t2 = new FrameStats();
+        var exact = new double[200_000];
+        for (int i = 0; i < exact.Length; i++)
+            t2.Record(1 / 60.0, exact[i] = Sample(), 0);
+        Array.Sort(exact);
+        foreach (double p in new[] { 50.0, 99.0, 100.0 })
+        {
+            double want = exact[(int)Math.Ceiling(p / 100 * exact.Length) - 1] * 1000;
+            Assert.InRange(t2.UpdateMillisecondsPercentile(p), want * 0.995, want * 1.005);
+        }
+    }
+
+    [Fact]
     public void The_report_lists_the_run_figures_then_the_games_counts_in_order()
     {
         var extra = new RunStats();
