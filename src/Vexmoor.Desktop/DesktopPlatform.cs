@@ -27,7 +27,7 @@ internal static class DesktopPlatform
     {
         if (!IsOpenable(uri))
         {
-            log.Warning($"Refused to open '{uri}': only https addresses are opened");
+            log.Warning($"Refused to open {GameLog.Quote(uri.ToString())}: only https addresses are opened");
             return false;
         }
         var psi = new ProcessStartInfo(Opener())

@@ -126,7 +126,7 @@ internal sealed class GameSession : IDisposable
     /// preferences in memory, so tests and benchmarks leave the player's file alone. The store itself
     /// copes with a file it cannot read or write (it warns, keeps the values in memory and never writes
     /// over what it could not read); only a path that names no file at all falls back to memory here.</summary>
-    private static IPreferences OpenPreferences(GameOptions o, GameLog log)
+    internal static IPreferences OpenPreferences(GameOptions o, GameLog log)
     {
         if (o.Headless && o.PrefsPath == null)
             return new MemoryPreferences();

@@ -186,6 +186,36 @@ public class HostingTests
         }
     }
 
+    [Theory]
+    [InlineData(ScoreManager.HIGHSCORE0)]
+    [InlineData(ScoreManager.HIGHSCORE1)]
+    [InlineData(ScoreManager.HIGHSCORE2)]
+    public void Two_games_on_one_preferences_file_never_lower_each_others_best(string best)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "vexmoor-tests", Guid.NewGuid().ToString("N"));
+        try
+        {
+            var options = new GameOptions { PrefsPath = Path.Combine(dir, "prefs.json") };
+            var log = new GameLog();
+            var first = GameSession.OpenPreferences(options, log);
+            var second = GameSession.OpenPreferences(options, log);
+            first.SetInt(best, 40);
+            first.Save();
+            second.SetInt(best, 25);
+            second.SetInt("TAMRO_COINS", 80);
+            second.Save();
+            var file = new JsonFilePreferences(options.PrefsPath);
+            Assert.Equal(40, file.GetInt(best));
+            Assert.Equal(80, file.GetInt("TAMRO_COINS"));
+            Assert.Equal(0, log.WarningCount);
+        }
+        finally
+        {
+            if (Directory.Exists(dir))
+                Directory.Delete(dir, true);
+        }
+    }
+
     private sealed class Overlay : Component
     {
         public bool Open;

@@ -142,6 +142,11 @@ public static class SafeFiles
                 File.Move(tmp, full, overwrite: false);
             }
         }
+        catch (IOException e) when (e.Message.Contains(tmp, StringComparison.Ordinal))
+        {
+            // The player needs the reason ("No space left on device"), not the temporary's name.
+            throw new IOException(e.Message.Replace($" : '{tmp}'", "", StringComparison.Ordinal).Replace(tmp, Path.GetFileName(full), StringComparison.Ordinal), e);
+        }
         finally
         {
             try
