@@ -93,6 +93,29 @@ public class StopAndPictureTests
         Assert.True(doc.RootElement.TryGetProperty("TAMRO_INSTALL_TIMESTAMP", out _));
     }
 
+    [MountFact]
+    public void Preferences_on_a_read_only_disk_are_read_kept_and_saved_at_exit_once_it_is_writable()
+    {
+        using var game = new GameProcess();
+        using var fs = new Tmpfs(Path.Combine(game.Home, "disk"), 256);
+        string prefs = Path.Combine(fs.Dir, "preferences.json");
+        File.WriteAllText(prefs, "{\"TAMRO_COINS\": 250, \"HIGHSCORE0\": 12}");
+        fs.Remount(readOnly: true);
+        using var p = game.Launch("--headless", "--prefs", prefs, "--seed", "4");
+        WaitFor(() => LogHas(game, "Preferences could not be written"), p, "the first failed save");
+        fs.Remount(readOnly: false);
+        Thread.Sleep(300);
+        Signal(p, "TERM");
+        var (code, _, stderr) = Finish(p);
+        Assert.True(code == 0, stderr);
+        // One warning for the failed writes, none claiming the file was ignored.
+        Assert.Single(stderr.Split('\n'), l => l.Contains("Preferences", StringComparison.Ordinal));
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(prefs));
+        Assert.Equal(250, doc.RootElement.GetProperty("TAMRO_COINS").GetInt32());
+        Assert.Equal(12, doc.RootElement.GetProperty("HIGHSCORE0").GetInt32());
+        Assert.True(doc.RootElement.TryGetProperty("TAMRO_INSTALL_TIMESTAMP", out _), "the exit did not save");
+    }
+
     [WindowFact]
     public void F12_saves_into_the_pictures_folder_only_and_never_over_a_file()
     {
