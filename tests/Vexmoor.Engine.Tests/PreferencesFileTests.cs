@@ -340,4 +340,22 @@ public sealed class PreferencesFileTests : IDisposable
         using var doc = JsonDocument.Parse(File.ReadAllBytes(FilePath));
         Assert.Equal("\u001b[31m\n\"ü漢\ud83d\ude00", doc.RootElement.GetProperty("s").GetString());
     }
+
+    [Theory]
+    [InlineData(false, false, true)]
+    [InlineData(false, true, false)]
+    [InlineData(true, true, true)]
+    public void An_atomic_write_replaces_a_file_only_when_asked_and_leaves_no_temporary(bool overwrite, bool exists, bool written)
+    {
+        string path = Path.Combine(_dir, "picture.png");
+        if (exists)
+            File.WriteAllText(path, "old");
+        void Write() => SafeFiles.WriteAtomically(path, B("new"), overwrite);
+        if (written)
+            Write();
+        else
+            Assert.Throws<IOException>(Write);
+        Assert.Equal(written ? "new" : "old", File.ReadAllText(path));
+        Assert.Equal(["picture.png"], Directory.GetFiles(_dir).Select(Path.GetFileName));
+    }
 }

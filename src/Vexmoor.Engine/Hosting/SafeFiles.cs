@@ -218,9 +218,12 @@ public static class SafeFiles
             if (r != 0)
             {
                 int errno = Marshal.GetLastPInvokeError();
-                // ENOENT, ENOTDIR: nothing there. Anything else (EACCES on a folder): let the open report it.
+                // ENOENT, ENOTDIR: nothing there. ENOSYS: a kernel without the call. Anything else
+                // (EACCES on a folder): let the open report it.
                 if (errno is 2 or 20)
                     return 0;
+                if (errno == 38)
+                    _statxWorks = false;
                 return null;
             }
         }
