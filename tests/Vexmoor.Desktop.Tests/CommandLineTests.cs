@@ -38,9 +38,24 @@ public class CommandLineTests
     [InlineData("--screenshot", "shot.jpg")]
     [InlineData("--seed")]
     [InlineData("--test-card", "--scene", "0")]
+    public void A_bad_option_or_value_is_refused_with_the_usage(params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var (options, exitCode) = GameCommandLine.Parse(args, output, error);
+        Assert.Null(options);
+        Assert.Equal(2, exitCode);
+        Assert.Contains("Usage:", error.ToString());
+        Assert.Contains("--frames", error.ToString());
+    }
+
+    // The process itself: a bad option ends it with code 2, and so does a scene the build list lacks
+    // (found only once the scenes are registered).
+    [Theory]
+    [InlineData("--bogus")]
     [InlineData("--headless", "--frames", "1", "--scene", "NoSuchScene")]
     [InlineData("--headless", "--frames", "1", "--scene", "99")]
-    public void A_bad_option_or_value_prints_the_usage_and_exits_2(params string[] args)
+    public void A_bad_option_or_scene_ends_the_process_with_code_2_and_the_usage(params string[] args)
     {
         using var game = new GameProcess();
         var r = game.Run(args);
