@@ -461,6 +461,7 @@ public class UIManager : Component, IUpdate
     private void ApplyStoredFrameRate()
     {
         _contentFrameRate = Game?.targetFrameRate;
+        // Only what the settings screen offers: a stored rate of 1 (or 500) becomes the nearest choice.
         if (GameSettings.For(Runtime).StoredFrameRate is not int rate)
             return;
         // Runs before the game controller's first-frame step, which asks the platform for this rate.
@@ -468,6 +469,10 @@ public class UIManager : Component, IUpdate
             Game.targetFrameRate = rate;
         Screen.TargetFrameRate = rate;
     }
+
+    /// <summary>The settings screen's frame-rate choice nearest to a stored value, or null when it is
+    /// none of them (see <see cref="SettingDefinitions.OfferedFrameRate"/>).</summary>
+    public static int? OfferedFrameRate(int stored) => SettingDefinitions.OfferedFrameRate(stored);
 
     private void RefreshFrameRateButtons()
     {

@@ -98,21 +98,25 @@ public sealed class GameSettings
     /// <summary>Seconds a held key takes from level to full tilt.</summary>
     public float TiltRiseSeconds => Get(Setting.TiltResponse) / 1000f;
 
-    /// <summary>The stored frame cap (30, 60, 120, -1 display, 0 none), or null when none is stored or
-    /// the stored one is not one of those.</summary>
+    /// <summary>The stored frame cap (30, 60, 120, -1 display, 0 none), or null when none is stored.
+    /// A stored rate the settings do not offer reads as the nearest one they do (one warning); one
+    /// that is no rate at all (text, other negatives) reads as none stored (one warning).</summary>
     public int? StoredFrameRate
     {
         get
         {
             var prefs = _rt.Prefs;
-            if (!prefs.HasKey(SettingDefinitions.FrameRateKey))
+            const string key = SettingDefinitions.FrameRateKey;
+            if (!prefs.HasKey(key))
                 return null;
-            int rate = prefs.GetInt(SettingDefinitions.FrameRateKey, int.MinValue);
-            if (SettingDefinitions.IsValidFrameRate(rate))
-                return rate;
-            WarnOnce(SettingDefinitions.FrameRateKey, $"Setting {SettingDefinitions.FrameRateKey} holds {Describe(SettingDefinitions.FrameRateKey)}, " +
-                "not one of 30, 60, 120, -1 (display) or 0 (none); using the game's own frame rate");
-            return null;
+            int stored = prefs.GetInt(key, int.MinValue);
+            int? rate = stored == int.MinValue ? null : SettingDefinitions.OfferedFrameRate(stored);
+            if (rate is int r && r == stored)
+                return r;
+            WarnOnce(key, rate is int near
+                ? $"Setting {key} holds {Describe(key)}, which the settings do not offer; using {near.ToString(CultureInfo.InvariantCulture)}"
+                : $"Setting {key} holds {Describe(key)}, not one of 30, 60, 120, -1 (display) or 0 (none); using the game's own frame rate");
+            return rate;
         }
     }
 

@@ -56,6 +56,18 @@ public static class SettingDefinitions
 
     public static bool IsValidFrameRate(int rate) => Array.IndexOf(FrameRates, rate) >= 0;
 
+    /// <summary>The frame cap on offer nearest to a stored value: -1 (the display's rate) and 0 (no
+    /// cap) stay, 1 to 44 is 30, 45 to 89 is 60, 90 and up is 120; other negatives are no choice (null).</summary>
+    public static int? OfferedFrameRate(int stored) => stored switch
+    {
+        -1 => -1,
+        0 => 0,
+        >= 1 and < 45 => 30,
+        >= 45 and < 90 => 60,
+        >= 90 => 120,
+        _ => null,
+    };
+
     // Window sizes of 0 mean "as the game was started" (the command line's or the built-in size).
     private static readonly SettingDefinition[] Table =
     [

@@ -55,8 +55,9 @@ public class SettingsStoreTests
         var s = GameSettings.For(rt);
         Assert.Equal(100, s.Get(Setting.EffectsVolume));
         Assert.Equal(40, s.Get(Setting.MusicVolume));
-        Assert.Null(s.StoredFrameRate);
-        Assert.Null(s.StoredFrameRate);
+        // A rate the settings do not offer reads as the nearest one they do.
+        Assert.Equal(60, s.StoredFrameRate);
+        Assert.Equal(60, s.StoredFrameRate);
         Assert.Equal(2, warnings.Count);
         Assert.Contains(warnings, w => w.Contains("\"loud\"", StringComparison.Ordinal));
         Assert.Contains(warnings, w => w.Contains(SettingDefinitions.FrameRateKey, StringComparison.Ordinal));
