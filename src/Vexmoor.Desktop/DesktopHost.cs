@@ -183,11 +183,14 @@ internal sealed unsafe class DesktopHost : IDisposable
             bool screenshot = false, escape = false;
             if (!capturing)
                 escape = HostKeys(out screenshot);
+            // The press that resumes from the pause card is used up by it: offered to the game as
+            // well, nobody would take it and it would pause again in the same frame.
+            bool wasPaused = _paused;
             if (_paused)
                 PauseOverlayInput(w, h, escape);
             _input.Read(_rt, dt, _paused);
             // A rebind waiting for its key takes Esc itself (it cancels the rebind).
-            bool offerCancel = escape && !_paused && !capturing;
+            bool offerCancel = escape && !wasPaused && !capturing;
             if (offerCancel)
                 _rt.Input.PushCommand(UiCommand.Cancel);
             bool help = !capturing && !_paused && _input.Pressed(InputAction.Help);
