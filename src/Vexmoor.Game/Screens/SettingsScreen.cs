@@ -132,7 +132,7 @@ public static class SettingsScreen
         Ui.Node(rt, "HintsSlot", access, new Vector2(ControlX, TallRowY(3)), new Vector2(ControlWidth, 46));
 
         var reset = Ui.Button(rt, "ResetBtn", panel, "RESET TO DEFAULTS", new Vector2(-300, 276), new Vector2(300, 52), null, ButtonStyle.Quiet, 20);
-        var done = Ui.Button(rt, "DoneBtn", panel, "DONE", new Vector2(330, 276), new Vector2(220, 52), op(u => u.HideSettingsUI()), ButtonStyle.Primary);
+        Ui.Button(rt, "DoneBtn", panel, "DONE", new Vector2(330, 276), new Vector2(220, 52), op(u => u.HideSettingsUI()), ButtonStyle.Primary);
 
         var panelController = canvas.AddComponent<SettingsPanel>(p =>
         {
@@ -157,7 +157,6 @@ public static class SettingsScreen
             if (!panelController.CancelRebind())
                 controller()?.HideSettingsUI();
         }, tabs[0].GameObject);
-        _ = done;
         return built;
     }
 
