@@ -18,7 +18,7 @@ internal static class DesktopPlatform
         p.CaptureFrame = recorder.CapturePicture;
         p.CaptureClipFrame = recorder.CaptureClipFrame;
         p.SavePng = (texture, path) => SavePng(texture, path, log, recorder);
-        p.SaveSharePicture = (texture, card, path) => CheckTarget(path, log) && recorder.SaveShare(texture, card, path, log);
+        p.SaveSharePicture = (texture, card, path) => SaveSharePicture(texture, card, path, log, recorder);
         p.PicturesDirectory = DesktopPaths.PicturesDirectory();
         p.HasWindow = true;
     }
@@ -29,7 +29,7 @@ internal static class DesktopPlatform
     {
         if (!IsOpenable(uri))
         {
-            log.Warning($"Refused to open '{uri}': only https addresses are opened");
+            log.Warning($"Refused to open {GameLog.Quote(uri.ToString())}: only https addresses are opened");
             return false;
         }
         var psi = new ProcessStartInfo(Opener())
@@ -56,51 +56,58 @@ internal static class DesktopPlatform
     private static string Opener() =>
         OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
 
-    /// <summary>Writes a texture as a PNG file, making its folder if needed; a picture held on the
-    /// graphics card is read back from there.</summary>
+    /// <summary>Writes a texture as a PNG file (making its folder if needed), never replacing a file; a
+    /// picture held on the graphics card is read back from there.</summary>
     public static bool SavePng(EngineTexture texture, string path, GameLog log, ShareRecorder? recorder = null)
-    {
-        if (!CheckTarget(path, log))
-            return false;
-        Image image;
-        if (texture.IsHeld)
-        {
-            if (recorder == null || !recorder.TryRead(texture, out image))
-            {
-                log.Warning($"Could not save {path}: the picture is gone");
-                return false;
-            }
-        }
-        else
-        {
-            image = TextureCache.ToImage(texture);
-        }
-        bool ok = Raylib.ExportImage(image, path);
-        Raylib.UnloadImage(image);
-        if (!ok)
-            log.Warning($"Could not save {path}");
-        return ok;
-    }
-
-    /// <summary>A PNG file name whose folder exists or could be made.</summary>
-    private static bool CheckTarget(string path, GameLog log)
     {
         if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
         {
-            log.Warning($"Not saved: {path} is not a .png file name");
+            log.Warning($"Not saved: {GameLog.Quote(path)} is not a .png file name");
             return false;
         }
+        Image image;
+        if (!texture.IsHeld)
+        {
+            image = TextureCache.ToImage(texture);
+        }
+        else if (recorder == null || !recorder.TryRead(texture, out image))
+        {
+            log.Warning($"Could not save {GameLog.Quote(path)}: the picture is gone");
+            return false;
+        }
+        return Write(image, path, log);
+    }
+
+    /// <summary>Writes a picture to share: opaque, with the card of the game's figures over it.</summary>
+    public static bool SaveSharePicture(EngineTexture texture, ShareCard card, string path, GameLog log, ShareRecorder recorder)
+    {
+        if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+        {
+            log.Warning($"Not saved: {GameLog.Quote(path)} is not a .png file name");
+            return false;
+        }
+        if (!recorder.TryCompose(texture, card, out var image))
+        {
+            log.Warning($"Could not save {GameLog.Quote(path)}: no drawing surface");
+            return false;
+        }
+        return Write(image, path, log);
+    }
+
+    /// <summary>Writes an image and frees it.</summary>
+    private static bool Write(Image image, string path, GameLog log)
+    {
+        string? error;
         try
         {
-            string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(dir))
-                Directory.CreateDirectory(dir);
+            error = PngWriter.Save(image, path, overwrite: false);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        finally
         {
-            log.Warning($"Could not save {path}: {e.Message}");
-            return false;
+            Raylib.UnloadImage(image);
         }
-        return true;
+        if (error != null)
+            log.Warning($"Could not save {GameLog.Quote(path)}: {error}");
+        return error == null;
     }
 }

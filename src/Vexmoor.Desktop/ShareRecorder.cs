@@ -142,16 +142,14 @@ internal sealed unsafe class ShareRecorder(TextureCache textures, Fonts fonts) :
     }
 
     /// <summary>The picture as it is shared: the play filling the frame, opaque, and the card of the
-    /// game's figures in its lower left corner. Read back once and written as a PNG.</summary>
-    public bool SaveShare(EngineTexture picture, Engine.ShareCard card, string path, Engine.GameLog log)
+    /// game's figures in its lower left corner, read back once (row 0 at the top, no alpha).</summary>
+    public bool TryCompose(EngineTexture picture, Engine.ShareCard card, out Image image)
     {
+        image = default;
         int w = picture.Width, h = picture.Height;
         var canvas = Raylib.LoadRenderTexture(w, h);
         if (canvas.Id == 0)
-        {
-            log.Warning($"Could not save {path}: no drawing surface");
             return false;
-        }
         try
         {
             Raylib.BeginTextureMode(canvas);
@@ -161,14 +159,10 @@ internal sealed unsafe class ShareRecorder(TextureCache textures, Fonts fonts) :
                 Vector2.Zero, 0f, Raylib_cs.Color.White);
             DrawCard(card, w, h);
             Raylib.EndTextureMode();
-            var image = Raylib.LoadImageFromTexture(canvas.Texture);
+            image = Raylib.LoadImageFromTexture(canvas.Texture);
             Raylib.ImageFlipVertical(ref image); // a drawing surface holds its rows bottom up
             Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8); // no alpha: opaque
-            bool ok = Raylib.ExportImage(image, path);
-            Raylib.UnloadImage(image);
-            if (!ok)
-                log.Warning($"Could not save {path}");
-            return ok;
+            return true;
         }
         finally
         {

@@ -29,7 +29,7 @@ public class KinematicTriggerTests
             case Kind.KinematicTriggerBody:
                 var ball = Scene.Ball(rt, at, pull: false, name: name);
                 ball.Body().IsKinematic = true;
-                ball.Col().IsTrigger = kind == Kind.KinematicTriggerBody;
+                ball.FirstCollider().IsTrigger = kind == Kind.KinematicTriggerBody;
                 return ball;
             case Kind.SpinningTrigger:
                 var spinning = Scene.Box(rt, at, new Vector3(2, 2, 2), trigger: true, name: name);
