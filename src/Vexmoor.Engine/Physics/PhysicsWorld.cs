@@ -854,7 +854,9 @@ public sealed class PhysicsWorld
         public bool Enter;
     }
 
-    private sealed class PairOrder : IComparer<TriggerPair>
+    // A struct comparer: sorting a span with it allocates nothing (a list sorted with a comparer
+    // object makes a delegate every time).
+    private readonly struct PairOrder : IComparer<TriggerPair>
     {
         public static readonly PairOrder Instance = new();
         public int Compare(TriggerPair x, TriggerPair y)
@@ -892,7 +894,7 @@ public sealed class PhysicsWorld
 
     private void UpdateTriggers()
     {
-        _found.Sort(PairOrder.Instance);
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_found).Sort(PairOrder.Instance);
         _next.Clear();
         for (int i = 0; i < _found.Count; i++)
         {
@@ -904,7 +906,7 @@ public sealed class PhysicsWorld
 
         _events.Clear();
         _enters.Clear();
-        _pendingExits.Sort(PairOrder.Instance);
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_pendingExits).Sort(PairOrder.Instance);
         foreach (var p in _pendingExits)
             _events.Add(new TriggerEvent { Pair = p, Enter = false });
         _pendingExits.Clear();
