@@ -202,8 +202,7 @@ internal sealed unsafe class DesktopHost : IDisposable
             double t0 = Clock.Seconds();
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             _rt.Tick(dt);
-            long a1 = GC.GetAllocatedBytesForCurrentThread();
-            _stats.Record(dt, Clock.Seconds() - t0, a1 - a0);
+            double update = Clock.Seconds() - t0;
             if (offerCancel && !_rt.EventSystem.CancelConsumed)
                 Pause();
             if (help && !_rt.Input.HelpHandled)
@@ -229,6 +228,8 @@ internal sealed unsafe class DesktopHost : IDisposable
             Raylib.EndDrawing();
             if (screenshot)
                 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            // The bytes of the whole frame in a window: the update, the sound and the drawing.
+            _stats.Record(dt, update, GC.GetAllocatedBytesForCurrentThread() - a0);
             if (frames == 1)
                 LogStartup();
             if (lastFrame)
