@@ -75,7 +75,7 @@ internal sealed unsafe class DesktopHost : IDisposable
             _rt.Audio = _audio;
         else
             _rt.Log.Warning("No audio device could be opened; the game runs silent");
-        _recorder = new ShareRecorder(_textures, _fonts);
+        _recorder = new ShareRecorder(_textures, _fonts, multisampled: msaa);
         DesktopPlatform.Fill(_rt, _recorder);
         _saver = new PreferencesSaver(_rt);
         HeadlessRun.RegisterHostStats(_rt);

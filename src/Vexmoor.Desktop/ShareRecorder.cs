@@ -10,7 +10,7 @@ namespace Vexmoor.Desktop;
 /// drawn over it, by copying the window's picture on the card (the scene is not drawn again, and
 /// nothing is read back). Clip frames are small and filled again in place; a frame that asks for
 /// nothing costs nothing. Only saving a picture reads it back, once.</summary>
-internal sealed unsafe class ShareRecorder(TextureCache textures, Fonts fonts) : IDisposable
+internal sealed unsafe class ShareRecorder(TextureCache textures, Fonts fonts, bool multisampled) : IDisposable
 {
     private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, ColorBufferBit = 0x4000;
     private const int GlZero = 0, GlOne = 1, GlFuncAdd = 0x8006;
@@ -23,8 +23,9 @@ internal sealed unsafe class ShareRecorder(TextureCache textures, Fonts fonts) :
 
     private readonly Dictionary<EngineTexture, RenderTexture2D> _held = new(ReferenceEqualityComparer.Instance);
     private readonly List<EngineTexture> _pending = new(4);
-    // The window's picture resolved to a plain texture of its own size: a multisampled window can only
-    // be copied at its own size, and only from there scaled and turned.
+    // A multisampled window's picture resolved to a plain texture of its own size: such a window can
+    // only be copied at its own size, and only from there scaled and turned. A plain window is copied
+    // straight into the pictures.
     private RenderTexture2D _resolve;
     private EngineTexture? _picture;
     private int _width = 1, _height = 1;
@@ -63,7 +64,7 @@ internal sealed unsafe class ShareRecorder(TextureCache textures, Fonts fonts) :
         {
             if (reuse != null)
                 Release(reuse);
-            var target = Raylib.LoadRenderTexture(w, h);
+            var target = LoadColorTarget(w, h);
             if (target.Id == 0)
                 return null;
             Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
@@ -92,22 +93,27 @@ internal sealed unsafe class ShareRecorder(TextureCache textures, Fonts fonts) :
         if (_pending.Count == 0)
             return;
         Rlgl.DrawRenderBatchActive();
-        if (_resolve.Id == 0 || _resolve.Texture.Width != width || _resolve.Texture.Height != height)
+        uint source = 0;
+        if (multisampled)
         {
-            if (_resolve.Id != 0)
-                Raylib.UnloadRenderTexture(_resolve);
-            _resolve = Raylib.LoadRenderTexture(width, height);
-            if (_resolve.Id == 0)
-                return;
+            if (_resolve.Id == 0 || _resolve.Texture.Width != width || _resolve.Texture.Height != height)
+            {
+                if (_resolve.Id != 0)
+                    Raylib.UnloadRenderTexture(_resolve);
+                _resolve = LoadColorTarget(width, height);
+                if (_resolve.Id == 0)
+                    return;
+            }
+            Rlgl.BindFramebuffer(ReadFramebuffer, 0);
+            Rlgl.BindFramebuffer(DrawFramebuffer, _resolve.Id);
+            BlitFramebuffer(0, 0, width, height, 0, 0, width, height, (int)ColorBufferBit);
+            source = _resolve.Id;
         }
-        Rlgl.BindFramebuffer(ReadFramebuffer, 0);
-        Rlgl.BindFramebuffer(DrawFramebuffer, _resolve.Id);
-        BlitFramebuffer(0, 0, width, height, 0, 0, width, height, (int)ColorBufferBit);
         foreach (var handle in _pending)
         {
             var target = _held[handle];
             int w = target.Texture.Width, h = target.Texture.Height;
-            Rlgl.BindFramebuffer(ReadFramebuffer, _resolve.Id);
+            Rlgl.BindFramebuffer(ReadFramebuffer, source);
             Rlgl.BindFramebuffer(DrawFramebuffer, target.Id);
             // Turned upright on the way: the window's rows run bottom up, a texture's top down.
             BlitFramebuffer(0, 0, width, height, 0, h, w, 0, (int)ColorBufferBit);
@@ -117,6 +123,31 @@ internal sealed unsafe class ShareRecorder(TextureCache textures, Fonts fonts) :
         Rlgl.BindFramebuffer(ReadFramebuffer, 0);
         Rlgl.BindFramebuffer(DrawFramebuffer, 0);
         Rlgl.DisableFramebuffer();
+    }
+
+    /// <summary>A drawing surface with a colour texture only: a picture needs no depth buffer (half the
+    /// memory of a full render texture).</summary>
+    private static RenderTexture2D LoadColorTarget(int w, int h)
+    {
+        uint fbo = Rlgl.LoadFramebuffer();
+        if (fbo == 0)
+            return default;
+        uint tex = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.EnableFramebuffer(fbo);
+        Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        bool complete = Rlgl.FramebufferComplete(fbo);
+        Rlgl.DisableFramebuffer();
+        var target = new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new Raylib_cs.Texture2D { Id = tex, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
+        if (!complete)
+        {
+            Raylib.UnloadRenderTexture(target);
+            return default;
+        }
+        return target;
     }
 
     /// <summary>Sets every pixel's alpha to full, colours untouched: the window's own alpha is whatever
