@@ -49,6 +49,7 @@ public sealed class PhysicsWorld
     private readonly Dictionary<Mesh, (int Version, PointCloudShape Hull)> _hulls = new(ReferenceEqualityComparer.Instance);
     private readonly uint[] _layerMasks = new uint[32];
     private readonly List<RigidBodyShape> _previousShapes = new(8);
+    private readonly List<PhysicsBody> _waking = new(16);
     private Vector3 _gravity = new(0f, -9.81f, 0f);
     private bool _dirty;
 
@@ -519,12 +520,13 @@ public sealed class PhysicsWorld
     private void Activate(PhysicsBody pb)
     {
         var body = pb.Body;
-        // A parked body sleeps (see Park); it is woken the way the library wakes a static body, by a
-        // change of kind, and takes its own kind below.
-        if (!body.IsActive && body.MotionType == MotionType.Static)
+        // A parked body sleeps (see Park). The library wakes a body only when it turns dynamic or
+        // kinematic, so one that comes back static steps once as a kinematic body at rest (awake) and
+        // turns static again after that step (see Step).
+        if (!body.IsActive && pb.Owner == null && !pb.Moved)
         {
             body.MotionType = MotionType.Kinematic;
-            body.MotionType = MotionType.Static;
+            _waking.Add(pb);
         }
         var t = pb.Transform;
         body.Position = t.Position.ToJ();
@@ -541,7 +543,7 @@ public sealed class PhysicsWorld
             rb.StoredAngularVelocity = Vector3.Zero;
             ApplySettings(rb);
         }
-        else
+        else if (!_waking.Contains(pb))
         {
             body.MotionType = pb.Moved ? MotionType.Kinematic : MotionType.Static;
         }
@@ -721,6 +723,10 @@ public sealed class PhysicsWorld
         PrepareBodies(dt);
         _found.Clear();
         _world.Step(dt, false);
+        for (int i = 0; i < _waking.Count; i++)
+            if (_waking[i] is { InPlay: true, Moved: false } pb)
+                pb.Body.MotionType = MotionType.Static;
+        _waking.Clear();
         WriteBack();
         UpdateTriggers();
     }

@@ -169,3 +169,38 @@ public class PairSetTests
         Assert.True(rt.Physics.Census().PairSlots > PhysicsWorld.PairSlots);
     }
 }
+
+/// <summary>Bodies out of play sleep in the physics library, and wake when they come back.</summary>
+public class ParkedBodyTests
+{
+    [Fact]
+    public void Parked_bodies_are_not_stepped_and_a_body_back_in_play_moves_and_meets_triggers_again()
+    {
+        var rt = Scene.NewRuntime();
+        var zone = Scene.Box(rt, new Vector3(0, -40, 0), new Vector3(40, 40, 40), trigger: true, name: "Zone");
+        var balls = new List<GameObject>();
+        for (int i = 0; i < 10; i++)
+            balls.Add(Scene.Ball(rt, new Vector3(i * 2, 0, 0), name: $"Ball{i}"));
+        var wall = Scene.Box(rt, new Vector3(0, 5, 30), Vector3.One, name: "Wall");
+        rt.Steps(2);
+        var all = rt.Physics.Census();
+        for (int i = 0; i < 8; i++)
+            balls[i].SetActive(false);
+        wall.SetActive(false);
+        rt.Steps(2);
+        var parked = rt.Physics.Census();
+        Assert.Equal(all.Bodies, parked.Bodies); // kept for reuse
+        Assert.Equal(all.Awake - 9, parked.Awake);
+
+        // Back in play: it falls under its pull and reaches the zone below; the lone wall is awake again.
+        var back = balls[0];
+        var log = back.AddComponent<TriggerLog>();
+        back.SetActive(true);
+        wall.SetActive(true);
+        rt.Steps(2);
+        Assert.Equal(parked.Awake + 2, rt.Physics.Census().Awake);
+        rt.Steps(150);
+        Assert.True(back.Transform.Position.Y < -25f, $"at {back.Transform.Position}");
+        Assert.Equal(["enter Zone"], log.Events);
+    }
+}
