@@ -9,17 +9,12 @@ namespace Vexmoor.Desktop;
 
 /// <summary>The game in a window: reads the devices, runs a frame of the runtime, draws the scene and
 /// the user interface, plays sound. Esc is first offered to the game as Cancel (to close one of its
-/// overlays); when the game does not take it, the game pauses under the host's own overlay (time
-/// frozen, game state untouched). Losing the window's focus pauses too. F11 toggles fullscreen, F12
+/// overlays); when the game does not take it, time freezes (game state untouched) and the game's pause
+/// card opens; Esc on the card resumes. Losing the window's focus pauses too. F11 toggles fullscreen, F12
 /// saves a screenshot to the pictures folder, M toggles mouse tilt.</summary>
 internal sealed unsafe class DesktopHost : IDisposable
 {
-    private static readonly EngineColor Shade = new(0.02f, 0.03f, 0.07f, 0.72f);
-    private static readonly EngineColor CardColor = new(0.12f, 0.14f, 0.22f, 0.96f);
-    private static readonly EngineColor ButtonColor = new(0.22f, 0.27f, 0.42f);
-    private static readonly EngineColor ButtonHover = new(0.33f, 0.42f, 0.66f);
     private static readonly EngineColor TextColor = new(0.95f, 0.96f, 1f);
-    private static readonly EngineColor HintColor = new(0.7f, 0.74f, 0.85f);
 
     private readonly GameOptions _options;
     private readonly GameSession _session;
@@ -35,7 +30,7 @@ internal sealed unsafe class DesktopHost : IDisposable
     private RenderTexture2D _capture;
     private bool _paused;
     private float _timeScaleBeforePause = 1f;
-    private int _pauseChoice;
+    private readonly PauseMenu _pauseMenu;
     private bool _quit;
     private bool _wasFocused = true;
     private int _frameCap = int.MinValue;
@@ -59,6 +54,9 @@ internal sealed unsafe class DesktopHost : IDisposable
             _rt.Log.Warning("No audio device could be opened; the game runs silent");
         DesktopPlatform.Fill(_rt, CaptureFrame);
         _saver = new PreferencesSaver(_rt);
+        _pauseMenu = PauseMenu.For(_rt);
+        _pauseMenu.ResumeRequested += Resume;
+        _pauseMenu.QuitRequested += () => _quit = true;
         HeadlessRun.RegisterHostStats(_rt);
     }
 
@@ -110,11 +108,12 @@ internal sealed unsafe class DesktopHost : IDisposable
 
             Keys.BeginFrame();
             bool escape = HostKeys(out bool screenshot);
-            if (_paused)
-                PauseOverlayInput(w, h, escape);
             _input.Read(_rt, dt, _paused);
-            bool offerCancel = escape && !_paused;
-            if (offerCancel)
+            // Esc goes to the game as Cancel: it closes the topmost overlay, and on the pause card it
+            // resumes. Only a press the game did not take, made while playing, pauses (and the press that
+            // resumes must not pause again in the same frame).
+            bool pauseIfUnanswered = escape && !_paused;
+            if (escape)
                 _rt.Input.PushCommand(UiCommand.Cancel);
 
             double t0 = Clock.Seconds();
@@ -122,7 +121,7 @@ internal sealed unsafe class DesktopHost : IDisposable
             _rt.Tick(dt);
             long a1 = GC.GetAllocatedBytesForCurrentThread();
             _stats.Record(dt, Clock.Seconds() - t0, a1 - a0);
-            if (offerCancel && !_rt.EventSystem.CancelConsumed)
+            if (pauseIfUnanswered && !_paused && !_rt.EventSystem.CancelConsumed)
                 Pause();
             _rt.Audio.Update(dt);
 
@@ -172,12 +171,14 @@ internal sealed unsafe class DesktopHost : IDisposable
             Pause();
         _wasFocused = focused;
         bool start = Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonPressed(0, GamepadButton.MiddleRight);
-        if (start && !_paused)
+        if (start)
         {
-            Pause();
-            return false;
+            if (_paused)
+                Resume();
+            else
+                Pause();
         }
-        return Keys.Pressed(KeyboardKey.Escape) || (start && _paused);
+        return Keys.Pressed(KeyboardKey.Escape);
     }
 
     private void ToggleFullscreen()
@@ -208,11 +209,12 @@ internal sealed unsafe class DesktopHost : IDisposable
         if (_paused)
             return;
         _paused = true;
-        _pauseChoice = 0;
         _timeScaleBeforePause = _rt.Time.TimeScale;
         _rt.Time.TimeScale = 0f;
         _input.Reset();
         _audio?.SetPaused(true);
+        _rt.Log.Info("Game paused");
+        _pauseMenu.Open();
     }
 
     private void Resume()
@@ -220,62 +222,17 @@ internal sealed unsafe class DesktopHost : IDisposable
         if (!_paused)
             return;
         _paused = false;
+        _pauseMenu.Close();
         // The game may have changed the time scale itself meanwhile; only undo our own freeze.
         if (_rt.Time.TimeScale == 0f)
             _rt.Time.TimeScale = _timeScaleBeforePause;
         _audio?.SetPaused(false);
-    }
-
-    private static (UiRectF Card, UiRectF Resume, UiRectF Quit) PauseLayout(int w, int h)
-    {
-        float s = MathF.Min(w / 1280f, h / 720f);
-        float cw = 420 * s, ch = 330 * s;
-        var card = new UiRectF((w - cw) / 2, (h - ch) / 2, cw, ch);
-        float bw = 260 * s, bh = 58 * s;
-        var resume = new UiRectF((w - bw) / 2, card.Y + 120 * s, bw, bh);
-        var quit = new UiRectF((w - bw) / 2, card.Y + 196 * s, bw, bh);
-        return (card, resume, quit);
-    }
-
-    private void PauseOverlayInput(int w, int h, bool escape)
-    {
-        var (_, resume, quit) = PauseLayout(w, h);
-        var mouse = Raylib.GetMousePosition();
-        if (Raylib.GetMouseDelta() != Vector2.Zero)
-        {
-            if (resume.Contains(mouse)) _pauseChoice = 0;
-            else if (quit.Contains(mouse)) _pauseChoice = 1;
-        }
-        bool pad = Raylib.IsGamepadAvailable(0);
-        if (Keys.Pressed(KeyboardKey.Up) || Keys.Pressed(KeyboardKey.Down) || Keys.Pressed(KeyboardKey.Tab)
-            || (pad && (Raylib.IsGamepadButtonPressed(0, GamepadButton.LeftFaceUp) || Raylib.IsGamepadButtonPressed(0, GamepadButton.LeftFaceDown))))
-            _pauseChoice = 1 - _pauseChoice;
-        bool activate = Keys.Pressed(KeyboardKey.Enter) || Keys.Pressed(KeyboardKey.KpEnter) || Keys.Pressed(KeyboardKey.Space)
-                        || (pad && Raylib.IsGamepadButtonPressed(0, GamepadButton.RightFaceDown));
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
-        {
-            if (resume.Contains(mouse)) { _pauseChoice = 0; activate = true; }
-            else if (quit.Contains(mouse)) { _pauseChoice = 1; activate = true; }
-        }
-        if (escape || (pad && Raylib.IsGamepadButtonPressed(0, GamepadButton.RightFaceRight)) || (activate && _pauseChoice == 0))
-            Resume();
-        else if (activate && _pauseChoice == 1)
-            _quit = true;
+        _rt.Log.Info("Game resumed");
     }
 
     private void DrawHostOverlay(int w, int h)
     {
         float s = MathF.Min(w / 1280f, h / 720f);
-        if (_paused)
-        {
-            UiRenderer.Panel(new UiRectF(0, 0, w, h), 0, Shade, 1f);
-            var (card, resume, quit) = PauseLayout(w, h);
-            UiRenderer.Panel(card, 22 * s, CardColor, 1f);
-            _ui.Label(new UiRectF(card.X, card.Y + 26 * s, card.Width, 70 * s), "Paused", 52 * s, TextColor, bold: true);
-            DrawButton(resume, "Resume", _pauseChoice == 0, s);
-            DrawButton(quit, "Quit", _pauseChoice == 1, s);
-            _ui.Label(new UiRectF(card.X, card.Y + card.Height - 46 * s, card.Width, 30 * s), "Esc to resume", 20 * s, HintColor);
-        }
         if (_toast != null)
         {
             if (Clock.Seconds() > _toastUntil)
@@ -290,12 +247,6 @@ internal sealed unsafe class DesktopHost : IDisposable
                 _ui.Label(new UiRectF(r.X + 14 * s, r.Y, r.Width - 28 * s, th), _toast, 20 * s, TextColor, align: TextAlign.Left);
             }
         }
-    }
-
-    private void DrawButton(UiRectF r, string label, bool chosen, float s)
-    {
-        UiRenderer.Panel(r, 14 * s, chosen ? ButtonHover : ButtonColor, 1f);
-        _ui.Label(r, label, 28 * s, TextColor, bold: true);
     }
 
     private void Toast(string message)

@@ -24,8 +24,8 @@ internal sealed class InputDevices
     /// ring shows then).</summary>
     public bool NavigatingByKeys { get; private set; }
 
-    /// <summary>Fills the runtime's input for the coming frame. While paused the game gets a level tilt
-    /// and no commands.</summary>
+    /// <summary>Fills the runtime's input for the coming frame. While paused the game gets a level tilt;
+    /// the mouse and the menu keys still work (for the pause card).</summary>
     public void Read(Runtime rt, float dt, bool paused)
     {
         var input = rt.Input;
@@ -64,15 +64,10 @@ internal sealed class InputDevices
 
         // Mouse: window pixels with y up.
         input.MousePosition = new Vector2(mouse.X, height - mouse.Y);
-        if (paused)
-        {
-            input.MouseDown = input.MousePressed = input.MouseReleased = false;
-            return;
-        }
         input.MouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
         input.MousePressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
         input.MouseReleased = Raylib.IsMouseButtonReleased(MouseButton.Left);
-        if (input.MouseDown && mouseDelta != Vector2.Zero)
+        if (input.MouseDown && mouseDelta != Vector2.Zero && !paused)
             input.PushDrag(new TouchDragEvent(input.MousePosition, new Vector2(mouseDelta.X, -mouseDelta.Y), 0));
 
         // User interface commands.
