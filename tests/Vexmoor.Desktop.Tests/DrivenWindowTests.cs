@@ -32,4 +32,31 @@ public class DrivenWindowTests
         game.Key("Down", "Return", "Left", "Return");
         Assert.Equal(0, game.WaitForExit());
     }
+
+    [DrivenWindowFact]
+    public void The_attract_mode_leaves_the_preferences_file_unchanged_byte_for_byte()
+    {
+        using var home = new GameProcess();
+        string prefs = Path.Combine(home.Home, "prefs.json");
+        // A player with a few coins and no best yet: any game played as theirs would write a best.
+        File.WriteAllText(prefs, "{\"TAMRO_COINS\": 80, \"HIGHSCORE0\": 0, \"HIGHSCORE1\": 0, \"HIGHSCORE2\": 0}");
+        using var game = new DrivenWindow(home.Home, "--seed", "4", "--prefs", prefs);
+        game.WaitForWindow();
+        Thread.Sleep(3000); // the first frames store what a first launch stores (the install time)
+        byte[] before = File.ReadAllBytes(prefs);
+
+        game.WaitFor("Attract mode: playing", seconds: 90);
+        Thread.Sleep(8000); // it starts a game (which scores its first point) and plays for a while
+        game.Key("shift");
+        game.WaitFor("Attract mode ended");
+        Thread.Sleep(1500);
+        Assert.Equal(before, File.ReadAllBytes(prefs));
+
+        // Quit through the pause card: the exit's own save must not write the copy either.
+        game.Key("Escape");
+        game.WaitFor("Game paused");
+        game.Key("Down", "Return", "Left", "Return");
+        Assert.Equal(0, game.WaitForExit());
+        Assert.Equal(before, File.ReadAllBytes(prefs));
+    }
 }

@@ -118,6 +118,14 @@ public sealed class RatingRequest : GameService<RatingRequest>, IUpdate
         AppLinks.Instance?.OpenStorePage();
     }
 
+    /// <summary>Forgets a request that is due or showing without counting it as asked (the games were
+    /// not the player's own).</summary>
+    internal void Dismiss()
+    {
+        _showIn = -1f;
+        _canvas?.SetActive(false);
+    }
+
     /// <summary>The player chose later: ask again after the usual wait.</summary>
     public void Later() => _canvas?.SetActive(false);
 
