@@ -66,6 +66,8 @@ public static class ScreenBuilder
             u.continueBtns = parts.Continue;
             u.allLevelCompleteText = parts.AllLevelComplete;
             u.frameRateBtns = parts.FrameRates;
+            u.continueBtn = parts.ContinueButton;
+            u.continueReason = parts.ContinueReason;
         });
         return box[0];
     }
@@ -75,7 +77,8 @@ public static class ScreenBuilder
     {
         public GameObject? Header, Title, NewBest, Menu, DailyBtn, Modes, Background, ShareBtn, WatchBtn, WatchBtn2, Continue;
         public GameObject? SoundOn, SoundOff, MusicOn, MusicOff;
-        public UiText? Score, BestScore, CoinText, DailyText, TimerText, AllLevelComplete;
+        public UiText? Score, BestScore, CoinText, DailyText, TimerText, AllLevelComplete, ContinueReason;
+        public UiButton? ContinueButton;
         public readonly UiText?[] ModeScores = new UiText?[3];
         public readonly List<(int, UiButton)> FrameRates = [];
     }
@@ -193,20 +196,25 @@ public static class ScreenBuilder
         parts.TimerText = Ui.Label(rt, "TimerText", timerPanel.Transform, "", 50, new Vector2(0, 12), new Vector2(150, 60), UiTheme.Text, bold: true);
         timerPanel.GameObject.SetActive(false);
 
-        // The continue offer.
-        var offer = Ui.Panel(rt, "ContinueBtns", root, new Vector2(0, 0), new Vector2(580, 290));
-        Ui.Label(rt, "Heading", offer.Transform, "TIME'S UP!", 52, new Vector2(0, -100), new Vector2(540, 64), UiTheme.Accent, bold: true);
+        // The continue offer. While it is open the watch button stands inside it, beside the continue
+        // (the controller moves it in and out); with too few coins the continue looks disabled and
+        // says why.
+        var offer = Ui.Panel(rt, "ContinueBtns", root, new Vector2(0, 0), new Vector2(780, 360));
+        Ui.Label(rt, "Heading", offer.Transform, "TIME'S UP!", 52, new Vector2(0, -128), new Vector2(740, 64), UiTheme.Accent, bold: true);
         Ui.Label(rt, "Message", offer.Transform, "Keep rolling on this board for " + UIManager.ContinueCost + " coins?", 24,
-            new Vector2(0, -45), new Vector2(540, 36), UiTheme.TextDim);
-        var cont = Ui.Button(rt, "ContinueBtn", offer.Transform, "CONTINUE  -  " + UIManager.ContinueCost + " COINS", new Vector2(0, 30),
-            new Vector2(380, 66), op(u => u.ContinueGame()), ButtonStyle.Primary, 26);
-        Ui.Button(rt, "NoThanksBtn", offer.Transform, "NO THANKS", new Vector2(0, 108), new Vector2(260, 52),
+            new Vector2(0, -72), new Vector2(740, 36), UiTheme.TextDim);
+        var cont = Ui.Button(rt, "ContinueBtn", offer.Transform, "CONTINUE  -  " + UIManager.ContinueCost + " COINS", UIManager.OfferContinuePlace,
+            new Vector2(340, 66), op(u => u.ContinueGame()), ButtonStyle.Primary, 24);
+        parts.ContinueReason = Ui.Label(rt, "Reason", offer.Transform, "", 20, UIManager.OfferContinuePlace + new Vector2(0, 50),
+            new Vector2(340, 30), UiTheme.Bad, bold: true);
+        Ui.Button(rt, "NoThanksBtn", offer.Transform, "NO THANKS", new Vector2(0, 130), new Vector2(260, 52),
             op(u => u.NoThanks()), ButtonStyle.Quiet, 22);
         offer.GameObject.AddComponent<AnimationController>();
         offer.GameObject.AddComponent<PlayOnEnable>();
         offer.GameObject.AddComponent<SelectOnEnable>(s => s.target = cont.GameObject);
         offer.GameObject.SetActive(false);
         parts.Continue = offer.GameObject;
+        parts.ContinueButton = cont;
 
         // The final message of the level mode.
         parts.AllLevelComplete = Ui.Label(rt, "AllLevelCompleteText", root, "", 50, new Vector2(0, -90), new Vector2(1180, 80),
