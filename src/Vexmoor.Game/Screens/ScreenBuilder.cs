@@ -194,7 +194,22 @@ public static class ScreenBuilder
         var timerPanel = Ui.Panel(rt, "TimerPanel", root, new Vector2(-110, 150), new Vector2(170, 100), UiTheme.Panel, 18f, 1f, 0f);
         Ui.Label(rt, "Caption", timerPanel.Transform, "TIME", 18, new Vector2(0, -28), new Vector2(150, 26), UiTheme.TextDim, bold: true);
         parts.TimerText = Ui.Label(rt, "TimerText", timerPanel.Transform, "", 50, new Vector2(0, 12), new Vector2(150, 60), UiTheme.Text, bold: true);
+        var timerPulse = timerPanel.GameObject.AddComponent<AnimationController>(a =>
+            a.States["tick"] = new UiTween { Duration = 0.3f, FromScale = 1f, ToScale = 1.14f, PingPong = true, Ease = Ease.OutCubic });
         timerPanel.GameObject.SetActive(false);
+
+        // Short marks of what just happened (a hole filled, a board done, the gate, a continue).
+        var mark = Ui.Panel(rt, "FeedbackMark", root, new Vector2(0, 268), new Vector2(420, 48), UiTheme.Panel.WithAlpha(0.92f), 24f, 0.5f, 0f);
+        mark.OutlineColor = UiTheme.Accent.WithAlpha(0.7f);
+        var markText = Ui.Label(rt, "Text", mark.Transform, "", 24, Vector2.Zero, new Vector2(400, 44), UiTheme.Accent, bold: true);
+        mark.GameObject.AddComponent<AnimationController>();
+        mark.GameObject.SetActive(false);
+        canvas.AddComponent<FeedbackCues>(f =>
+        {
+            f.mark = mark.GameObject;
+            f.markText = markText;
+            f.timerPulse = timerPulse;
+        });
 
         // The continue offer. While it is open the watch button stands inside it, beside the continue
         // (the controller moves it in and out); with too few coins the continue looks disabled and

@@ -448,6 +448,7 @@ public class UIManager : Component, IUpdate
         if (coins == null || gm == null || coins.Coins < ContinueCost)
             return;
         coins.AddCoins(-ContinueCost);
+        mainCanvas?.GetComponent<FeedbackCues>()?.Continued();
         continueBtns?.SetActive(false);
         watchRewardedAdBtn?.SetActive(false);
         gm.ContinueGame();
