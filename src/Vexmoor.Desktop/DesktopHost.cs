@@ -10,8 +10,8 @@ namespace Vexmoor.Desktop;
 /// <summary>The game in a window: reads the devices, runs a frame of the runtime, draws the scene and
 /// the user interface, plays sound. Esc is first offered to the game as Cancel (to close one of its
 /// overlays); when the game does not take it, time freezes (game state untouched) and the game's pause
-/// card opens; Esc on the card resumes. Losing the window's focus pauses too. F11 toggles fullscreen, F12
-/// saves a screenshot to the pictures folder, M toggles mouse tilt.</summary>
+/// card opens; Esc on the card resumes. Losing the window's focus pauses too. F1 shows the controls (pausing a
+/// round), F11 toggles fullscreen, F12 saves a screenshot to the pictures folder, M toggles mouse tilt.</summary>
 internal sealed unsafe class DesktopHost : IDisposable
 {
     private static readonly EngineColor TextColor = new(0.95f, 0.96f, 1f);
@@ -31,6 +31,7 @@ internal sealed unsafe class DesktopHost : IDisposable
     private bool _paused;
     private float _timeScaleBeforePause = 1f;
     private readonly PauseMenu _pauseMenu;
+    private readonly ControlsOverlay _controls;
     private bool _quit;
     private bool _wasFocused = true;
     private int _frameCap = int.MinValue;
@@ -57,6 +58,8 @@ internal sealed unsafe class DesktopHost : IDisposable
         _pauseMenu = PauseMenu.For(_rt);
         _pauseMenu.ResumeRequested += Resume;
         _pauseMenu.QuitRequested += () => _quit = true;
+        _controls = ControlsOverlay.For(_rt);
+        _controls.Opened += OnControlsOpened;
         HeadlessRun.RegisterHostStats(_rt);
     }
 
@@ -159,6 +162,8 @@ internal sealed unsafe class DesktopHost : IDisposable
     private bool HostKeys(out bool screenshot)
     {
         screenshot = Keys.Pressed(KeyboardKey.F12);
+        if (Keys.Pressed(KeyboardKey.F1))
+            _controls.Toggle();
         if (Keys.Pressed(KeyboardKey.F11))
             ToggleFullscreen();
         if (Keys.Pressed(KeyboardKey.M))
@@ -215,6 +220,16 @@ internal sealed unsafe class DesktopHost : IDisposable
         _audio?.SetPaused(true);
         _rt.Log.Info("Game paused");
         _pauseMenu.Open();
+    }
+
+    /// <summary>The controls overlay opened during a round: the game pauses under it (and the overlay
+    /// stays on top of the pause card, with the keys).</summary>
+    private void OnControlsOpened()
+    {
+        if (_paused || GameManager.Instance is not { GameState: GameState.Playing })
+            return;
+        Pause();
+        _controls.Reopen();
     }
 
     private void Resume()

@@ -23,13 +23,13 @@ public class DrivenWindowTests
         // back to the card, where Esc resumes.
         game.Key("Escape");
         game.WaitFor("Game paused", 2);
-        game.Key("Down", "Return", "Return", "Escape");
+        game.Key("Down", "Down", "Return", "Return", "Escape");
         game.WaitFor("Game resumed", 2);
 
         // Once more, and this time the question is answered with Quit.
         game.Key("Escape");
         game.WaitFor("Game paused", 3);
-        game.Key("Down", "Return", "Left", "Return");
+        game.Key("Down", "Down", "Return", "Left", "Return");
         Assert.Equal(0, game.WaitForExit());
     }
 
@@ -55,7 +55,7 @@ public class DrivenWindowTests
         // Quit through the pause card: the exit's own save must not write the copy either.
         game.Key("Escape");
         game.WaitFor("Game paused");
-        game.Key("Down", "Return", "Left", "Return");
+        game.Key("Down", "Down", "Return", "Left", "Return");
         Assert.Equal(0, game.WaitForExit());
         Assert.Equal(before, File.ReadAllBytes(prefs));
     }

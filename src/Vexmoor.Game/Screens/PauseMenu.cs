@@ -15,7 +15,7 @@ public sealed class PauseMenu : Component
 
     private GameObject? _canvas;
     private GameObject? _card, _confirm;
-    private UiButton? _resume, _restart, _mainMenu, _quit, _confirmQuit, _keepPlaying;
+    private UiButton? _resume, _restart, _mainMenu, _controls, _quit, _confirmQuit, _keepPlaying;
     private ModalOverlay? _modal;
 
     /// <summary>The player chose to go on (Resume, Esc, or before a restart or a return to the menu).</summary>
@@ -65,7 +65,7 @@ public sealed class PauseMenu : Component
     {
         if (_card == null)
             return;
-        UiButton?[] buttons = [_resume, _restart, _mainMenu, _quit];
+        UiButton?[] buttons = [_resume, _restart, _mainMenu, _controls, _quit];
         int shown = 0;
         foreach (var b in buttons)
             if (b != null && b.GameObject.ActiveSelf)
@@ -172,6 +172,8 @@ public sealed class PauseMenu : Component
         _resume = Ui.Button(rt, "ResumeBtn", ct, "RESUME", new Vector2(0, -88), new Vector2(340, 64), Op(Resume), ButtonStyle.Primary, 28);
         _restart = Ui.Button(rt, "RestartBtn", ct, "RESTART", new Vector2(0, -10), new Vector2(340, 58), Op(Restart));
         _mainMenu = Ui.Button(rt, "MainMenuBtn", ct, "MAIN MENU", new Vector2(0, 62), new Vector2(340, 58), Op(MainMenu));
+        _controls = Ui.Button(rt, "ControlsPauseBtn", ct, "CONTROLS", Vector2.Zero, new Vector2(340, 58),
+            Op(() => ControlsOverlay.For(Runtime).Open()), ButtonStyle.Quiet);
         _quit = Ui.Button(rt, "QuitGameBtn", ct, "QUIT GAME", new Vector2(0, 134), new Vector2(340, 58), Op(AskToQuit), ButtonStyle.Quiet);
         Ui.Label(rt, "Hint", ct, "Esc or gamepad B to resume", 20, new Vector2(0, 198), new Vector2(480, 30), UiTheme.TextDim);
         _card = card.GameObject;

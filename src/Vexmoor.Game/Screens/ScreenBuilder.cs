@@ -121,10 +121,11 @@ public static class ScreenBuilder
         });
         parts.DailyBtn = daily.GameObject;
         parts.DailyText = Ui.Caption(daily);
-        Ui.Image(rt, "CoinIcon", ht, UiArt.Coin, new Vector2(-236, 0), new Vector2(38, 38), 1f);
-        parts.CoinText = Ui.Label(rt, "CoinText", ht, "0", 32, new Vector2(-138, 0), new Vector2(140, 50), UiTheme.Text, TextAlign.Left, true, 1f);
-        var watch2 = Ui.Button(rt, "WatchRewardedAdBtn2", ht, "+", new Vector2(-40, 0), new Vector2(46, 46),
+        Ui.Image(rt, "CoinIcon", ht, UiArt.Coin, new Vector2(-292, 0), new Vector2(38, 38), 1f);
+        parts.CoinText = Ui.Label(rt, "CoinText", ht, "0", 32, new Vector2(-194, 0), new Vector2(140, 50), UiTheme.Text, TextAlign.Left, true, 1f);
+        var watch2 = Ui.Button(rt, "WatchRewardedAdBtn2", ht, "+", new Vector2(-96, 0), new Vector2(46, 46),
             op(u => u.WatchRewardedAd()), ButtonStyle.Primary, 30, 1f);
+        Ui.Button(rt, "ControlsBtn", ht, "?", new Vector2(-40, 0), new Vector2(46, 46), op(u => u.ShowControls()), ButtonStyle.Normal, 28, 1f);
         parts.WatchBtn2 = watch2.GameObject;
 
         // Title of the start screen.
@@ -198,6 +199,17 @@ public static class ScreenBuilder
             a.States["tick"] = new UiTween { Duration = 0.3f, FromScale = 1f, ToScale = 1.14f, PingPong = true, Ease = Ease.OutCubic });
         timerPanel.GameObject.SetActive(false);
 
+        // The hint of the moment (the guide moves it to where it covers nothing that matters).
+        var hint = Ui.Panel(rt, "HintPill", root, new Vector2(0, -64), new Vector2(940, 56), UiTheme.Panel.WithAlpha(0.94f), 28f, 0.5f, 1f);
+        hint.OutlineColor = UiTheme.AccentLight.WithAlpha(0.5f);
+        var hintText = Ui.Label(rt, "Text", hint.Transform, "", 22, Vector2.Zero, new Vector2(910, 50), UiTheme.Text, bold: true);
+        hint.GameObject.SetActive(false);
+        canvas.AddComponent<HintGuide>(g =>
+        {
+            g.pill = hint.GameObject;
+            g.label = hintText;
+        });
+
         // Short marks of what just happened (a hole filled, a board done, the gate, a continue).
         var mark = Ui.Panel(rt, "FeedbackMark", root, new Vector2(0, 268), new Vector2(420, 48), UiTheme.Panel.WithAlpha(0.92f), 24f, 0.5f, 0f);
         mark.OutlineColor = UiTheme.Accent.WithAlpha(0.7f);
@@ -265,9 +277,24 @@ public static class ScreenBuilder
             parts.FrameRates.Add((rate, b));
         }
 
-        var done = Ui.Button(rt, "DoneBtn", panel, "DONE", new Vector2(0, 190), new Vector2(220, 58), op(u => u.HideSettingsUI()), ButtonStyle.Primary);
+        AddShowHintsAgain(rt, panel, op);
+        var done = Ui.Button(rt, "DoneBtn", panel, "DONE", new Vector2(0, 230), new Vector2(220, 58), op(u => u.HideSettingsUI()), ButtonStyle.Primary);
         Ui.Modal(canvas, () => Controller(rt)?.HideSettingsUI(), done.GameObject);
         return canvas;
+    }
+
+    /// <summary>"Show hints again" in the settings: a row of its own above the panel's last button, the
+    /// panel grown to hold it.</summary>
+    private static void AddShowHintsAgain(Runtime rt, Transform panel, Func<Action<UIManager>, Action> op)
+    {
+        var rect = panel.GameObject.GetComponent<UiRect>()!;
+        rect.Size += new Vector2(0, 80);
+        // Everything keeps its place relative to the top; the new row goes in above the bottom button.
+        for (int i = 0; i < panel.ChildCount; i++)
+            if (panel.GetChild(i).GameObject.GetComponent<UiRect>() is UiRect child)
+                child.Offset -= new Vector2(0, 40);
+        Ui.Button(rt, "ShowHintsAgainBtn", panel, UIManager.ShowHintsAgainCaption, new Vector2(0, 150), new Vector2(340, 56),
+            op(u => u.ShowHintsAgain()), ButtonStyle.Normal, 22);
     }
 
     private static UIManager? Controller(Runtime rt) => rt.FindFirst<UIManager>();

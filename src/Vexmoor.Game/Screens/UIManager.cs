@@ -495,6 +495,10 @@ public class UIManager : Component, IUpdate
 
     public void ShowSettingsUI()
     {
+        var hintsCaption = settingsUI?.GetComponentsInChildren<UiButton>(includeInactive: true)
+            .FirstOrDefault(b => b.Name == "ShowHintsAgainBtn")?.GameObject.Transform.Find("Text")?.GameObject.GetComponent<UiText>();
+        if (hintsCaption != null)
+            hintsCaption.Text = ShowHintsAgainCaption;
         settingsUI?.SetActive(true);
         modeBtns?.SetActive(false);
         // Faces and the frame-rate choice are right from the first frame, and the visible sound face
@@ -623,6 +627,21 @@ public class UIManager : Component, IUpdate
     }
 
     public void HideShareUI() => shareUI?.SetActive(false);
+
+    public const string ShowHintsAgainCaption = "SHOW HINTS AGAIN";
+
+    /// <summary>Every hint comes again from the next moment it is due.</summary>
+    public void ShowHintsAgain()
+    {
+        HintGuide.ShowAgain(Prefs);
+        var caption = settingsUI?.GetComponentsInChildren<UiButton>()
+            .FirstOrDefault(b => b.Name == "ShowHintsAgainBtn")?.GameObject.Transform.Find("Text")?.GameObject.GetComponent<UiText>();
+        if (caption != null)
+            caption.Text = "HINTS WILL SHOW AGAIN";
+    }
+
+    /// <summary>The controls overlay (keys, mouse, gamepad).</summary>
+    public void ShowControls() => ControlsOverlay.For(Runtime).Open();
 
     public void RateApp() => AppLinks.Instance?.OpenStorePage();
 

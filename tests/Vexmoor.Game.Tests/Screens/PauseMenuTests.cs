@@ -25,8 +25,8 @@ public class PauseMenuTests
     }
 
     [Theory]
-    [InlineData(false, new[] { "ResumeBtn", "QuitGameBtn" })]
-    [InlineData(true, new[] { "ResumeBtn", "RestartBtn", "MainMenuBtn", "QuitGameBtn" })]
+    [InlineData(false, new[] { "ResumeBtn", "ControlsPauseBtn", "QuitGameBtn" })]
+    [InlineData(true, new[] { "ResumeBtn", "RestartBtn", "MainMenuBtn", "ControlsPauseBtn", "QuitGameBtn" })]
     public void The_card_offers_restart_and_main_menu_only_during_a_game_and_the_keys_walk_it(bool inGame, string[] order)
     {
         var (s, _, _) = Paused(inGame);
