@@ -131,7 +131,10 @@ internal sealed unsafe class DesktopHost : IDisposable
             Raylib.BeginDrawing();
             _scene.Draw(_rt, w, h);
             _ui.ShowFocus = _input.NavigatingByKeys;
+            _ui.Recording = _options.UiSnapshotsDirectory != null;
             _ui.Draw(_rt);
+            if (_options.UiSnapshotsDirectory != null)
+                SnapshotIfSettled(_options.UiSnapshotsDirectory, now);
             frames++;
             bool lastFrame = _options.Frames is int f && frames >= f;
             if (screenshot)
@@ -268,6 +271,84 @@ internal sealed unsafe class DesktopHost : IDisposable
     {
         _toast = message;
         _toastUntil = Clock.Seconds() + 3.0;
+    }
+
+    // ---- readability snapshots --------------------------------------------------------------------
+
+    private readonly HashSet<string> _shownSignatures = [];
+    private string _settlingSignature = "";
+    private double _settlingSince;
+    private int _snapshots;
+
+    /// <summary>Once a screen (the set of canvases and panels shown) has stood still for half a second,
+    /// saves its picture and the list of labels drawn on it, once per screen.</summary>
+    private void SnapshotIfSettled(string dir, double now)
+    {
+        string signature = ScreenSignature();
+        if (signature != _settlingSignature)
+        {
+            _settlingSignature = signature;
+            _settlingSince = now;
+            return;
+        }
+        if (_shownSignatures.Contains(signature) || now - _settlingSince < 0.5 || _snapshots >= 60)
+            return;
+        _shownSignatures.Add(signature);
+        string name = Path.Combine(dir, (++_snapshots).ToString("000", System.Globalization.CultureInfo.InvariantCulture));
+        if (!SaveScreenshot(name + ".png", announce: false))
+            return;
+        var lines = new List<string>();
+        var ci = System.Globalization.CultureInfo.InvariantCulture;
+        foreach (var t in _ui.DrawnTexts())
+        {
+            lines.Add(string.Join('\t',
+                t.Box.X.ToString("0.#", ci), t.Box.Y.ToString("0.#", ci), t.Box.Width.ToString("0.#", ci), t.Box.Height.ToString("0.#", ci),
+                t.Colour.R.ToString("0.###", ci), t.Colour.G.ToString("0.###", ci), t.Colour.B.ToString("0.###", ci), t.Colour.A.ToString("0.###", ci),
+                t.Covered ? "covered" : "shown", t.Text.Replace('\t', ' ')));
+        }
+        File.WriteAllLines(name + ".txt", lines);
+        _rt.Log.Info($"Screen snapshot {name}.png: {signature}");
+
+        // Where a board can stand behind the interface, the same interface once more over the
+        // brightest board's floor filling the window (the worst case the camera can bring).
+        if (GameManager.Instance is { GameState: not GameState.Prepare })
+        {
+            Raylib.ClearBackground(SceneRenderer.ToRl(BrightestBoard));
+            _ui.Draw(_rt, layout: false);
+            if (SaveScreenshot(name + "-bright.png", announce: false))
+                File.WriteAllLines(name + "-bright.txt", lines);
+        }
+    }
+
+    /// <summary>The boards' floor colour as the light shows it at its brightest.</summary>
+    private static readonly EngineColor BrightestBoard = Brighter(new BoardBuildOptions().FloorColor, 1.12f);
+
+    private static EngineColor Brighter(EngineColor c, float k) =>
+        new(MathF.Min(1f, c.R * k), MathF.Min(1f, c.G * k), MathF.Min(1f, c.B * k));
+
+    private string ScreenSignature()
+    {
+        var sb = new System.Text.StringBuilder();
+        foreach (var c in _rt.EventSystem.Canvases)
+        {
+            sb.Append(c.GameObject.Name).Append('[');
+            AppendShown(sb, c.Transform, 2);
+            sb.Append(']');
+        }
+        return sb.ToString();
+    }
+
+    private static void AppendShown(System.Text.StringBuilder sb, Vexmoor.Engine.Transform t, int depth)
+    {
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var child = t.GetChild(i);
+            if (!child.GameObject.ActiveSelf)
+                continue;
+            sb.Append(child.GameObject.Name).Append(' ');
+            if (depth > 1)
+                AppendShown(sb, child, depth - 1);
+        }
     }
 
     // ---- pictures --------------------------------------------------------------------------------

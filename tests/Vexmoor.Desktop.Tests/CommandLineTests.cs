@@ -29,6 +29,7 @@ public class CommandLineTests
     [InlineData("--width", "10")]
     [InlineData("--headless", "--screenshot", "shot.png")]
     [InlineData("--screenshot", "shot.jpg")]
+    [InlineData("--headless", "--ui-snapshots", "shots")]
     [InlineData("--seed")]
     [InlineData("--test-card", "--scene", "0")]
     [InlineData("--headless", "--frames", "1", "--scene", "NoSuchScene")]

@@ -133,9 +133,15 @@ public static class ScreenBuilder
         Ui.Label(rt, "Tagline", title.Transform, "TILT  -  ROLL  -  SURVIVE", 24, new Vector2(0, 82), new Vector2(700, 36), UiTheme.TextDim, bold: true);
         parts.Title = title.GameObject;
 
-        // Score of the game screen, with its pulse on every change.
+        // Score of the game screen on a dark pill (it stands over the boards), with its pulse on every change.
+        var scorePill = Ui.Panel(rt, "ScoreBacking", root, new Vector2(0, 150), new Vector2(150, 124), UiTheme.Panel.WithAlpha(0.9f), 30f, 0.5f, 0f);
         var score = Ui.Label(rt, "Score", root, "0", 100, new Vector2(0, 150), new Vector2(420, 120), UiTheme.Text, bold: true, anchorY: 0f);
         score.GameObject.AddComponent<AnimationController>();
+        scorePill.GameObject.AddComponent<LabelBacking>(b =>
+        {
+            b.label = score;
+            b.perChar = 62f;
+        });
         parts.Score = score;
 
         var newBest = Ui.Panel(rt, "NewBestScore", root, new Vector2(0, 232), new Vector2(220, 44), UiTheme.Accent, 22f, 0.5f, 0f);
@@ -216,6 +222,7 @@ public static class ScreenBuilder
         var markText = Ui.Label(rt, "Text", mark.Transform, "", 24, Vector2.Zero, new Vector2(400, 44), UiTheme.Accent, bold: true);
         mark.GameObject.AddComponent<AnimationController>();
         mark.GameObject.SetActive(false);
+        canvas.AddComponent<HideBallsBeforePlay>();
         canvas.AddComponent<FeedbackCues>(f =>
         {
             f.mark = mark.GameObject;
@@ -243,9 +250,14 @@ public static class ScreenBuilder
         parts.Continue = offer.GameObject;
         parts.ContinueButton = cont;
 
-        // The final message of the level mode.
-        parts.AllLevelComplete = Ui.Label(rt, "AllLevelCompleteText", root, "", 50, new Vector2(0, -90), new Vector2(1180, 80),
+        // The final message of the level mode: on a dark pill between the difficulties and the watch
+        // button, clear of the score and the new-best badge (shown only once it has its text).
+        var finalPill = Ui.Panel(rt, "AllLevelComplete", root, new Vector2(0, 130), new Vector2(1000, 64), UiTheme.Panel.WithAlpha(0.94f), 32f);
+        finalPill.OutlineColor = UiTheme.Accent.WithAlpha(0.7f);
+        parts.AllLevelComplete = Ui.Label(rt, "AllLevelCompleteText", finalPill.Transform, "", 36, Vector2.Zero, new Vector2(980, 60),
             UiTheme.Accent, bold: true);
+        var finalText = parts.AllLevelComplete;
+        finalPill.GameObject.AddComponent<LabelBacking>(b => b.label = finalText);
 
         return canvas;
     }
