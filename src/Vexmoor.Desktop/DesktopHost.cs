@@ -412,6 +412,7 @@ internal sealed unsafe class DesktopHost : IDisposable
         if (_capture.Id != 0)
             Raylib.UnloadRenderTexture(_capture);
         _scene.Dispose();
+        _input.Dispose();
         _textures.Dispose();
         _fonts.Dispose();
         if (_audio != null)

@@ -8,7 +8,7 @@ namespace Vexmoor.Desktop;
 /// a tilt (Acceleration x to the right, y up the screen), the axes "Horizontal" and "Vertical", the
 /// mouse, drags as touch drags, and the user interface's commands. The host's own keys (Esc, F11, F12,
 /// M) are handled by the host.</summary>
-internal sealed class InputDevices
+internal sealed class InputDevices : IDisposable
 {
     /// <summary>Stick travel below this reads as centred.</summary>
     public const float StickDeadZone = 0.18f;
@@ -16,6 +16,7 @@ internal sealed class InputDevices
     private readonly TiltSmoother _x = new(), _y = new();
     private Vector2 _lastMouse;
     private bool _first = true;
+    private readonly MouseClicks? _clicks = MouseClicks.TryOpen();
 
     /// <summary>The mouse's offset from the window centre tilts (toggled with M).</summary>
     public bool MouseTilt { get; set; }
@@ -67,6 +68,15 @@ internal sealed class InputDevices
         input.MouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
         input.MousePressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
         input.MouseReleased = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        // A click so quick that the window saw neither its press nor its release: a press and a
+        // release in this frame, where the pointer is, when the pointer is over the focused window.
+        bool seen = input.MouseDown || input.MousePressed || input.MouseReleased;
+        if (_clicks != null && _clicks.MissedClick(seen) && !seen && Raylib.IsWindowFocused() && Raylib.IsCursorOnScreen())
+        {
+            input.MousePressed = input.MouseReleased = true;
+            NavigatingByKeys = false;
+            any = true;
+        }
         if (input.MouseDown && mouseDelta != Vector2.Zero && !paused)
             input.PushDrag(new TouchDragEvent(input.MousePosition, new Vector2(mouseDelta.X, -mouseDelta.Y), 0));
 
@@ -123,6 +133,8 @@ internal sealed class InputDevices
         float k = MathF.Min(1f, (len - deadZone) / (1f - deadZone)) / len;
         return raw * k;
     }
+
+    public void Dispose() => _clicks?.Dispose();
 
     public void Reset()
     {

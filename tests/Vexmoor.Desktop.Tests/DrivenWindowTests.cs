@@ -59,4 +59,22 @@ public class DrivenWindowTests
         Assert.Equal(0, game.WaitForExit());
         Assert.Equal(before, File.ReadAllBytes(prefs));
     }
+
+    [DrivenWindowFact]
+    public void A_click_whose_press_and_release_come_in_one_frame_still_presses_the_button()
+    {
+        using var home = new GameProcess();
+        using var game = new DrivenWindow(home.Home, "--seed", "1", "--prefs", Path.Combine(home.Home, "prefs.json"));
+        game.WaitForWindow();
+        game.Key("Escape");
+        game.WaitFor("Game paused");
+        // xdotool's click sends the press and the release back to back: the window polls both at once.
+        // On the start screen the card holds Resume, Controls and Quit game; Resume stands at y 298.
+        game.Click(640, 298);
+        game.WaitFor("Game resumed", seconds: 10);
+        game.Key("Escape");
+        game.WaitFor("Game paused", 2);
+        game.Click(640, 298);
+        game.WaitFor("Game resumed", 2, seconds: 10);
+    }
 }
