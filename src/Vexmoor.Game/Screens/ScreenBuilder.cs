@@ -33,6 +33,7 @@ public static class ScreenBuilder
         var share = BuildShare(rt, Op, out var shareController);
 
         var go = new GameObject(rt, "UIManager");
+        go.AddComponent<HudLook>();
         box[0] = go.AddComponent<UIManager>(u =>
         {
             u.mainCanvas = main;
@@ -134,7 +135,7 @@ public static class ScreenBuilder
         parts.Title = title.GameObject;
 
         // Score of the game screen on a dark pill (it stands over the boards), with its pulse on every change.
-        var scorePill = Ui.Panel(rt, "ScoreBacking", root, new Vector2(0, 150), new Vector2(150, 124), UiTheme.Panel.WithAlpha(0.9f), 30f, 0.5f, 0f);
+        var scorePill = Ui.Panel(rt, "ScorePill", root, new Vector2(0, 150), new Vector2(150, 124), UiTheme.Panel.WithAlpha(0.9f), 30f, 0.5f, 0f);
         var score = Ui.Label(rt, "Score", root, "0", 100, new Vector2(0, 150), new Vector2(420, 120), UiTheme.Text, bold: true, anchorY: 0f);
         score.GameObject.AddComponent<AnimationController>();
         scorePill.GameObject.AddComponent<LabelBacking>(b =>
@@ -264,49 +265,30 @@ public static class ScreenBuilder
 
     private static GameObject BuildSettings(Runtime rt, Func<Action<UIManager>, Action> op, Parts parts)
     {
-        var canvas = Ui.Canvas(rt, "SettingsUI", 10);
-        Ui.Backdrop(rt, canvas.Transform);
-        var panel = Ui.Panel(rt, "Panel", canvas.Transform, Vector2.Zero, new Vector2(600, 480)).Transform;
-        panel.GameObject.AddComponent<AnimationController>();
-        panel.GameObject.AddComponent<PlayOnEnable>();
-        Ui.Label(rt, "Heading", panel, "SETTINGS", 46, new Vector2(0, -192), new Vector2(560, 60), UiTheme.Accent, bold: true);
-
-        Ui.Label(rt, "SoundCaption", panel, "SOUND", 28, new Vector2(-130, -110), new Vector2(240, 50), UiTheme.Text, TextAlign.Left, true);
-        parts.SoundOn = Ui.Button(rt, "SoundOnBtn", panel, "ON", new Vector2(150, -110), new Vector2(180, 56), op(u => u.ToggleSound()), ButtonStyle.Primary).GameObject;
-        parts.SoundOff = Ui.Button(rt, "SoundOffBtn", panel, "OFF", new Vector2(150, -110), new Vector2(180, 56), op(u => u.ToggleSound())).GameObject;
-
-        Ui.Label(rt, "MusicCaption", panel, "MUSIC", 28, new Vector2(-130, -36), new Vector2(240, 50), UiTheme.Text, TextAlign.Left, true);
-        parts.MusicOn = Ui.Button(rt, "MusicOnBtn", panel, "ON", new Vector2(150, -36), new Vector2(180, 56), op(u => u.ToggleMusic()), ButtonStyle.Primary).GameObject;
-        parts.MusicOff = Ui.Button(rt, "MusicOffBtn", panel, "OFF", new Vector2(150, -36), new Vector2(180, 56), op(u => u.ToggleMusic())).GameObject;
-
-        Ui.Label(rt, "FrameRateCaption", panel, "FRAME RATE", 28, new Vector2(-130, 40), new Vector2(240, 50), UiTheme.Text, TextAlign.Left, true);
-        (int Rate, string Caption)[] rates = [(30, "30"), (60, "60"), (-1, "DISPLAY")];
-        for (int i = 0; i < rates.Length; i++)
-        {
-            int rate = rates[i].Rate;
-            var b = Ui.Button(rt, "FrameRate" + rates[i].Caption + "Btn", panel, rates[i].Caption, new Vector2(-165 + 165 * i, 108),
-                new Vector2(150, 52), op(u => u.SetFrameRate(rate)), ButtonStyle.Normal, 22);
-            parts.FrameRates.Add((rate, b));
-        }
-
-        AddShowHintsAgain(rt, panel, op);
-        var done = Ui.Button(rt, "DoneBtn", panel, "DONE", new Vector2(0, 230), new Vector2(220, 58), op(u => u.HideSettingsUI()), ButtonStyle.Primary);
-        Ui.Modal(canvas, () => Controller(rt)?.HideSettingsUI(), done.GameObject);
-        return canvas;
+        var built = SettingsScreen.Build(rt, op, () => Controller(rt));
+        parts.SoundOn = built.SoundOn;
+        parts.SoundOff = built.SoundOff;
+        parts.MusicOn = built.MusicOn;
+        parts.MusicOff = built.MusicOff;
+        parts.FrameRates.AddRange(built.FrameRates);
+        AddShowHintsAgain(rt, built.Canvas, op);
+        return built.Canvas;
     }
 
-    /// <summary>"Show hints again" in the settings: a row of its own above the panel's last button, the
-    /// panel grown to hold it.</summary>
-    private static void AddShowHintsAgain(Runtime rt, Transform panel, Func<Action<UIManager>, Action> op)
+    /// <summary>"Show hints again" in the settings: a row of its own in the slot the accessibility page
+    /// keeps for it, with a caption and a line on what it does.</summary>
+    private static void AddShowHintsAgain(Runtime rt, GameObject settings, Func<Action<UIManager>, Action> op)
     {
-        var rect = panel.GameObject.GetComponent<UiRect>()!;
-        rect.Size += new Vector2(0, 80);
-        // Everything keeps its place relative to the top; the new row goes in above the bottom button.
-        for (int i = 0; i < panel.ChildCount; i++)
-            if (panel.GetChild(i).GameObject.GetComponent<UiRect>() is UiRect child)
-                child.Offset -= new Vector2(0, 40);
-        Ui.Button(rt, "ShowHintsAgainBtn", panel, UIManager.ShowHintsAgainCaption, new Vector2(0, 150), new Vector2(340, 56),
-            op(u => u.ShowHintsAgain()), ButtonStyle.Normal, 22);
+        var slot = settings.Transform.Find("Panel/AccessibilityPage/HintsSlot");
+        if (slot == null || slot.GameObject.GetComponent<UiRect>() is not UiRect place)
+            return;
+        var page = slot.Parent!;
+        Ui.Label(rt, "HintsCaption", page, "HINTS", 24, new Vector2(-270, place.Offset.Y - 12), new Vector2(400, 40),
+            UiTheme.Text, TextAlign.Left, true);
+        Ui.Label(rt, "HintsDescription", page, "The first-game tips come back: tilting, the gate, cores, sinking tiles", 17,
+            new Vector2(-220, place.Offset.Y + 18), new Vector2(500, 24), UiTheme.TextDim, TextAlign.Left);
+        Ui.Button(rt, "ShowHintsAgainBtn", page, UIManager.ShowHintsAgainCaption, place.Offset, place.Size,
+            op(u => u.ShowHintsAgain()), ButtonStyle.Normal, 20);
     }
 
     private static UIManager? Controller(Runtime rt) => rt.FindFirst<UIManager>();
