@@ -285,7 +285,7 @@ public static class ScreenBuilder
         var page = slot.Parent!;
         Ui.Label(rt, "HintsCaption", page, "HINTS", 24, new Vector2(-270, place.Offset.Y - 12), new Vector2(400, 40),
             UiTheme.Text, TextAlign.Left, true);
-        Ui.Label(rt, "HintsDescription", page, "The first-game tips come back: tilting, the gate, cores, sinking tiles", 17,
+        Ui.Label(rt, "HintsDescription", page, "Tilting, the gate, cores and sinking tiles told again", 17,
             new Vector2(-220, place.Offset.Y + 18), new Vector2(500, 24), UiTheme.TextDim, TextAlign.Left);
         Ui.Button(rt, "ShowHintsAgainBtn", page, UIManager.ShowHintsAgainCaption, place.Offset, place.Size,
             op(u => u.ShowHintsAgain()), ButtonStyle.Normal, 20);
