@@ -16,6 +16,28 @@ public sealed class HintGuide : Component, IUpdate
     public static readonly string[] Keys = [TiltKey, GateKey, CoreKey, SinkKey];
 
     public const string TiltText = "Tilt with the arrow keys, W A S D or the left stick: roll the ball into the dark hole";
+
+    /// <summary>The tilt hint with the keys as the player has bound them (the built-in text when they
+    /// are the defaults).</summary>
+    public static string TiltTextFor(GameSettings? settings)
+    {
+        if (settings == null)
+            return TiltText;
+        string Keys(BindingSlot slot) => string.Join(' ',
+            settings.BindingName(InputAction.TiltUp, slot), settings.BindingName(InputAction.TiltLeft, slot),
+            settings.BindingName(InputAction.TiltDown, slot), settings.BindingName(InputAction.TiltRight, slot)).Trim();
+        string first = Keys(BindingSlot.Key), second = Keys(BindingSlot.AltKey);
+        // The defaults, or keys without names (no window to name them) or unbound: the built-in text.
+        bool named = !first.Contains('-', StringComparison.Ordinal) && !first.Contains("KEY ", StringComparison.Ordinal);
+        if (!named || (first == "UP LEFT DOWN RIGHT" && second == "W A S D"))
+            return TiltText;
+        if (second.Contains('-', StringComparison.Ordinal) || second.Contains("KEY ", StringComparison.Ordinal))
+            second = "";
+        string keys = second.Length > 0 ? first + " or " + second : first;
+        return "Tilt with " + keys + " or the left stick: roll the ball into the dark hole";
+    }
+
+    private string? _tiltText;
     public const string GateText = "The light-blue gate in the right-hand rim leads onto the chain of tiles";
     public const string CoreText = "Roll into the gold core: it scores, pays a coin and lays the next tile";
     public const string SinkText = "Blinking tiles are about to sink: roll on to the newest tile";
@@ -83,6 +105,7 @@ public sealed class HintGuide : Component, IUpdate
         var gm = GameManager.Instance;
         if (gm == null || gm.GameState != GameState.Playing || gm.uiManager?.continueBtns?.ActiveInHierarchy == true)
         {
+            _tiltText = null; // the keys may be bound anew before the next game
             _onSecondBoard = 0f;
             _coreTaken = false;
             return null;
@@ -111,7 +134,7 @@ public sealed class HintGuide : Component, IUpdate
         if (!onChain)
         {
             if (levels && !IsDone(Prefs, TiltKey))
-                return TiltText;
+                return _tiltText ??= TiltTextFor(GameSettings.For(Runtime));
             if (levels && gm.level >= 2 && !IsDone(Prefs, GateKey))
             {
                 _onSecondBoard += Time.DeltaTime;
@@ -205,9 +228,13 @@ public sealed class HintGuide : Component, IUpdate
                 Add(cam, b.Transform.Position, 1.2f);
         if (pm != null && pm.levelList.Count > 0)
             Add(cam, new Vector3(LevelLayout.BoardEdgeX, LevelLayout.FloorTop(gm.shpereRadius), 0f), 3f);
-        foreach (var go in Runtime.Objects)
+        var objects = Runtime.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var go = objects[i];
             if (go.ActiveInHierarchy && go.CompareTag("Gold"))
                 Add(cam, go.Transform.Position, 1.4f);
+        }
     }
 
     // A world sphere as a window circle: its centre and the largest reach of three offsets.

@@ -90,4 +90,35 @@ public class HintTests
         Assert.Null(Guide(g).Current);
         Assert.False(Guide(g).Showing);
     }
+
+    [Fact]
+    public void A_blinking_tile_under_the_ball_brings_the_sink_hint_until_the_ball_moves_on()
+    {
+        var g = PlayedGame.Load(seed: 6);
+        var prefs = g.Runtime.Prefs;
+        foreach (var k in new[] { HintGuide.TiltKey, HintGuide.GateKey, HintGuide.CoreKey })
+            prefs.SetInt(k, 1);
+        g.Press("Mode0Btn");
+        var ball = g.Ball;
+        bool blinked = false;
+        for (int i = 0; i < 20 * 60 && !blinked; i++)
+        {
+            // Held on the first tile (the chain's start) while its life runs out.
+            ball.Transform.Position = new Vector3(0f, g.Game.shpereRadius + 1.5f, 0f);
+            if (ball.rigidBody != null)
+                ball.rigidBody.Velocity = Vector3.Zero;
+            g.Tick();
+            blinked = Guide(g).Current == HintGuide.SinkText;
+        }
+        Assert.True(blinked, "no sink hint while the tile under the ball blinked");
+        var tile = ball.HexController!;
+        Assert.False(HintGuide.IsDone(prefs, HintGuide.SinkKey));
+
+        // On to another tile that is not leaving: done.
+        var other = g.Runtime.FindAll<HexagonController>(includeInactive: true).First(t => t != tile && !t.IsDestroy);
+        ball.HexController = other;
+        g.Tick();
+        Assert.True(HintGuide.IsDone(prefs, HintGuide.SinkKey));
+        Assert.NotEqual(HintGuide.SinkText, Guide(g).Current);
+    }
 }
