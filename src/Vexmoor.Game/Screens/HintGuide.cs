@@ -228,13 +228,27 @@ public sealed class HintGuide : Component, IUpdate
                 Add(cam, b.Transform.Position, 1.2f);
         if (pm != null && pm.levelList.Count > 0)
             Add(cam, new Vector3(LevelLayout.BoardEdgeX, LevelLayout.FloorTop(gm.shpereRadius), 0f), 3f);
+        RefreshCores();
+        foreach (var go in _cores)
+            if (go.ActiveInHierarchy)
+                Add(cam, go.Transform.Position, 1.4f);
+    }
+
+    // The objects tagged "Gold", active or not, found again only when objects were made, destroyed or
+    // re-tagged (a walk over every object each frame would cost more than the rest of the guide).
+    private readonly List<GameObject> _cores = [];
+    private long _coresVersion = -1;
+
+    private void RefreshCores()
+    {
+        if (_coresVersion == Runtime.ObjectsVersion)
+            return;
+        _coresVersion = Runtime.ObjectsVersion;
+        _cores.Clear();
         var objects = Runtime.Objects;
         for (int i = 0; i < objects.Count; i++)
-        {
-            var go = objects[i];
-            if (go.ActiveInHierarchy && go.CompareTag("Gold"))
-                Add(cam, go.Transform.Position, 1.4f);
-        }
+            if (objects[i].CompareTag("Gold"))
+                _cores.Add(objects[i]);
     }
 
     // A world sphere as a window circle: its centre and the largest reach of three offsets.
