@@ -253,9 +253,9 @@ public static class ScreenBuilder
 
         // The final message of the level mode: on a dark pill between the difficulties and the watch
         // button, clear of the score and the new-best badge (shown only once it has its text).
-        var finalPill = Ui.Panel(rt, "AllLevelComplete", root, new Vector2(0, 130), new Vector2(1000, 64), UiTheme.Panel.WithAlpha(0.94f), 32f);
+        var finalPill = Ui.Panel(rt, "AllLevelComplete", root, new Vector2(0, 145), new Vector2(1000, 48), UiTheme.Panel.WithAlpha(0.94f), 24f);
         finalPill.OutlineColor = UiTheme.Accent.WithAlpha(0.7f);
-        parts.AllLevelComplete = Ui.Label(rt, "AllLevelCompleteText", finalPill.Transform, "", 36, Vector2.Zero, new Vector2(980, 60),
+        parts.AllLevelComplete = Ui.Label(rt, "AllLevelCompleteText", finalPill.Transform, "", 30, Vector2.Zero, new Vector2(980, 44),
             UiTheme.Accent, bold: true);
         var finalText = parts.AllLevelComplete;
         finalPill.GameObject.AddComponent<LabelBacking>(b => b.label = finalText);

@@ -48,3 +48,35 @@ public class ContinueOfferTests
         Assert.Same(home, watch.Transform.Parent);
     }
 }
+
+[Collection("GameStatics")]
+public class FinalMessageTests
+{
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(1920, 800)]
+    public void The_final_message_stands_on_its_own_pill_clear_of_the_score_the_badge_and_the_buttons(int w, int h)
+    {
+        var s = ScreensScene.Create();
+        s.Runtime.Screen.Width = w;
+        s.Runtime.Screen.Height = h;
+        s.Prefs.SetInt(ScoreManager.HIGHSCORE0, 0);
+        s.Press("Mode0Btn");
+        s.UI.allLevelCompleteText!.Text = PlatformManager.AllLevelsCompleteMessage;
+        ScreensScene.Game.playerController!.Die();
+        s.RunSeconds(1f);
+        Assert.True(s.Shown("NewBestScore"));
+        s.Runtime.EventSystem.Layout();
+        UiRectF R(string name) => s.Object(name).GetComponent<UiRect>()!.ScreenRect;
+        var pill = s.Object("AllLevelComplete");
+        Assert.True(pill.GetComponent<UiPanel>()!.Enabled);
+        var message = R("AllLevelComplete");
+        foreach (var other in new[] { "NewBestScore", "ModeBtns", "WatchRewardedAdBtn", "Score", "ShareBtn" })
+        {
+            var o = R(other);
+            bool overlap = message.X < o.X + o.Width && o.X < message.X + message.Width && message.Y < o.Y + o.Height && o.Y < message.Y + message.Height;
+            Assert.False(overlap, $"the final message {message} overlaps {other} {o} at {w}x{h}");
+        }
+    }
+}
