@@ -77,4 +77,22 @@ public class DrivenWindowTests
         game.Click(640, 298);
         game.WaitFor("Game resumed", 2, seconds: 10);
     }
+
+    [DrivenWindowFact]
+    public void The_help_key_during_a_round_shows_the_controls_over_the_pause_card()
+    {
+        using var home = new GameProcess();
+        using var game = new DrivenWindow(home.Home, "--seed", "1", "--prefs", Path.Combine(home.Home, "prefs.json"));
+        game.WaitForWindow();
+        game.Key("Return");   // the selected difficulty: a round starts
+        Thread.Sleep(1000);
+        game.Key("F1");
+        game.WaitFor("Game paused");
+        // Esc closes the controls first (the card stays), then resumes.
+        game.Key("Escape");
+        Thread.Sleep(500);
+        Assert.Equal(0, game.Count("Game resumed"));
+        game.Key("Escape");
+        game.WaitFor("Game resumed", seconds: 10);
+    }
 }
