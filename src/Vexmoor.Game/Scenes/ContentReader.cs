@@ -213,12 +213,37 @@ public static class ContentReader
         return Parse(bytes, file);
     }
 
+    /// <summary>Largest content file read, in bytes.</summary>
+    public const int MaxFileBytes = 1 << 20;
+
+    /// <summary>Reads and parses a content file. Only a plain file (or a link to one) is opened: a named
+    /// pipe would wait for a writer for ever and a device would read without end.</summary>
     public static ContentNode ParseFile(string path)
     {
+        ArgumentNullException.ThrowIfNull(path);
         byte[] bytes;
         try
         {
-            bytes = System.IO.File.ReadAllBytes(path);
+            string target = path;
+            var kind = FileKinds.Of(path);
+            if (kind == FileKind.Link)
+            {
+                target = System.IO.File.ResolveLinkTarget(path, returnFinalTarget: true)?.FullName ?? path;
+                kind = FileKinds.Of(target);
+            }
+            if (kind is FileKind.Missing or FileKind.Directory or FileKind.Other or FileKind.Link)
+                throw new ContentException(path, 0, 0, $"cannot be read ({FileKinds.Describe(kind)})");
+            using var stream = new FileStream(target, FileMode.Open, FileAccess.Read, FileShare.Read);
+            var buffer = new MemoryStream();
+            var chunk = new byte[16 * 1024];
+            int n;
+            while ((n = stream.Read(chunk, 0, chunk.Length)) > 0)
+            {
+                if (buffer.Length + n > MaxFileBytes)
+                    throw new ContentException(path, 0, 0, $"the file is larger than {MaxFileBytes} bytes; a content file is far smaller");
+                buffer.Write(chunk, 0, n);
+            }
+            bytes = buffer.ToArray();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -276,7 +301,7 @@ public static class ContentReader
                 while (r.Read() && r.TokenType != JsonTokenType.EndObject)
                 {
                     var (kl, kc) = Place(data, lines, r.TokenStartIndex);
-                    string key = r.GetString() ?? "";
+                    string key = Text(ref r, file, kl, kc, "a key");
                     r.Read();
                     obj.Add(key, kl, kc, ReadValue(ref r, data, lines, file));
                 }
@@ -290,7 +315,7 @@ public static class ContentReader
                 return arr;
             }
             case JsonTokenType.String:
-                return new ContentValue(file, line, col, JsonValueKind.String, r.GetString() ?? "");
+                return new ContentValue(file, line, col, JsonValueKind.String, Text(ref r, file, line, col, "a text"));
             case JsonTokenType.Number:
                 return new ContentValue(file, line, col, JsonValueKind.Number, Encoding.UTF8.GetString(r.ValueSpan));
             case JsonTokenType.True:
@@ -299,6 +324,20 @@ public static class ContentReader
                 return new ContentValue(file, line, col, JsonValueKind.False, "false");
             default:
                 return new ContentValue(file, line, col, JsonValueKind.Null, "null");
+        }
+    }
+
+    /// <summary>The string at the reader. Its bytes are UTF-8 (checked before), but an escape may still
+    /// name half a surrogate pair ("\ud800"), which is no character: refused at the string's place.</summary>
+    private static string Text(ref Utf8JsonReader r, string file, int line, int col, string what)
+    {
+        try
+        {
+            return r.GetString() ?? "";
+        }
+        catch (InvalidOperationException)
+        {
+            throw new ContentException(file, line, col, $"{what} holds an escape of half a surrogate pair (such as \\ud800 alone), which is no character");
         }
     }
 
