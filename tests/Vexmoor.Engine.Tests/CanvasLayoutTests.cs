@@ -8,7 +8,7 @@ public class CanvasLayoutTests
     [Fact]
     public void The_layout_takes_enabled_canvases_of_active_roots_by_sort_order_then_object_age()
     {
-        var rt = Kit.NewRuntime();
+        var rt = TestRuntime.Create();
         var a = new GameObject(rt, "a");
         var b = new GameObject(rt, "b");
         var c = new GameObject(rt, "c");

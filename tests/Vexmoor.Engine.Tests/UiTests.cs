@@ -14,7 +14,7 @@ public class UiTests
     // A 1280 x 720 canvas; buttons 200 x 60 placed by their centre offset (y down) from the middle.
     private static Menu BuildMenu()
     {
-        var rt = Kit.NewRuntime();
+        var rt = TestRuntime.Create();
         var canvas = new GameObject(rt, "canvas");
         canvas.AddComponent<Canvas>();
         canvas.AddComponent<UiRect>(r => r.Stretch());
@@ -129,7 +129,7 @@ public class UiTests
     [Fact]
     public void A_trigger_plays_its_state_and_the_tween_ends_at_its_target_even_when_paused()
     {
-        var rt = Kit.NewRuntime();
+        var rt = TestRuntime.Create();
         var go = new GameObject(rt);
         var rect = go.AddComponent<UiRect>();
         var anim = go.AddComponent<AnimationController>();

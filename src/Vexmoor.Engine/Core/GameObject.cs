@@ -85,7 +85,7 @@ public sealed class GameObject
         if (IsDestroyed || _activeSelf == value)
             return;
         _activeSelf = value;
-        Runtime.HierarchyActivationChanged(this);
+        Runtime.Lifecycle.HierarchyActivationChanged(this);
     }
 
     internal bool ComputeActiveInHierarchy()
@@ -99,7 +99,7 @@ public sealed class GameObject
     internal void SetActiveInHierarchyFlag(bool v)
     {
         if (_activeInHierarchy != v)
-            Runtime.CamerasChanged();
+            Runtime.Cameras.Changed();
         _activeInHierarchy = v;
     }
 
@@ -112,7 +112,7 @@ public sealed class GameObject
         var c = new T();
         AttachComponent(c);
         setup?.Invoke(c);
-        Runtime.ComponentAdded(c);
+        Runtime.Lifecycle.Added(c);
         return c;
     }
 
@@ -120,7 +120,7 @@ public sealed class GameObject
     public Component AddComponent(Component c)
     {
         AttachComponent(c);
-        Runtime.ComponentAdded(c);
+        Runtime.Lifecycle.Added(c);
         return c;
     }
 
@@ -129,7 +129,7 @@ public sealed class GameObject
         ArgumentNullException.ThrowIfNull(c);
         c.Attach(this);
         _components.Add(c);
-        Runtime.AssignSequence(c);
+        Runtime.Lifecycle.Register(c);
     }
 
     internal void RemoveComponentEntry(Component c) => _components.Remove(c);

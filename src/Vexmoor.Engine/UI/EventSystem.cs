@@ -14,7 +14,20 @@ public sealed class EventSystem
     private readonly List<UiSelectable> _navigable = [];
     private UiSelectable? _pressed;
 
-    internal EventSystem(Runtime runtime) => _runtime = runtime;
+    internal EventSystem(Runtime runtime)
+    {
+        _runtime = runtime;
+        runtime.Lifecycle.Registered += c =>
+        {
+            if (c is Canvas canvas)
+                _allCanvases.Add(canvas);
+        };
+        runtime.Lifecycle.Removed += c =>
+        {
+            if (c is Canvas canvas)
+                _allCanvases.Remove(canvas);
+        };
+    }
 
     /// <summary>The selected widget (the last one pressed or navigated to), or null.</summary>
     public GameObject? CurrentSelected { get; private set; }
@@ -64,10 +77,6 @@ public sealed class EventSystem
             LayoutNode(c.Transform, new UiRectF(0, 0, w, h), s, 1f, 1f);
         }
     }
-
-    internal void CanvasAdded(Canvas c) => _allCanvases.Add(c);
-
-    internal void CanvasRemoved(Canvas c) => _allCanvases.Remove(c);
 
     private void LayoutNode(Transform t, UiRectF parent, float scale, float alpha, float parentScale)
     {
