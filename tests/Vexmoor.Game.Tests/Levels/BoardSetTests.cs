@@ -106,6 +106,10 @@ public sealed class BoardSetTests : IDisposable
         string missing = Path.Combine(_dir, "nope");
         var e = Assert.Throws<ContentException>(() => BoardSet.LoadDirectory(missing));
         Assert.Equal($"{missing}: there is no such directory", e.Message);
+        Write("01.txt", OneBall);
+        string file = Path.Combine(_dir, "01.txt");
+        Assert.Equal($"{file}: this is not a directory; boards are read from a directory of *.txt files",
+            Assert.Throws<ContentException>(() => BoardSet.LoadDirectory(file)).Message);
     }
 
     [Fact]
