@@ -23,6 +23,7 @@ internal sealed unsafe class DesktopHost : IDisposable
 
     private readonly GameOptions _options;
     private readonly GameSession _session;
+    private readonly StopSignals _signals;
     private readonly Runtime _rt;
     private readonly TextureCache _textures = new();
     private readonly Fonts _fonts = new();
@@ -42,10 +43,11 @@ internal sealed unsafe class DesktopHost : IDisposable
     private string? _toast;
     private double _toastUntil;
 
-    private DesktopHost(GameOptions options, GameSession session)
+    private DesktopHost(GameOptions options, GameSession session, StopSignals signals)
     {
         _options = options;
         _session = session;
+        _signals = signals;
         _rt = session.Runtime;
         _scene = new SceneRenderer(_textures);
         _ui = new UiRenderer(_fonts, _textures);
@@ -62,14 +64,14 @@ internal sealed unsafe class DesktopHost : IDisposable
         HeadlessRun.RegisterHostStats(_rt);
     }
 
-    public static int Run(GameOptions o, GameSession session, TextWriter output, TextWriter error)
+    public static int Run(GameOptions o, GameSession session, StopSignals signals, TextWriter output, TextWriter error)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (o.Msaa)
             flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(o.Width, o.Height, GameInfo.Title);
+        InitWindowOutsideWorkingDirectory(o.Width, o.Height);
         if (!Raylib.IsWindowReady())
         {
             error.WriteLine("No window could be opened (is there a display?). Run with --headless to play without one.");
@@ -78,7 +80,7 @@ internal sealed unsafe class DesktopHost : IDisposable
         int code;
         try
         {
-            using var host = new DesktopHost(o, session);
+            using var host = new DesktopHost(o, session, signals);
             code = host.Loop(output);
         }
         finally
@@ -86,6 +88,45 @@ internal sealed unsafe class DesktopHost : IDisposable
             Raylib.CloseWindow();
         }
         return code;
+    }
+
+    /// <summary>The window library has a screenshot key of its own (F12, and Ctrl+F12 for a recording)
+    /// that writes "screenshotNNN.png" into the folder it started in, replacing files of that name. The
+    /// game's F12 saves to the pictures folder instead, so the library is started in an empty scratch
+    /// folder that is removed at once: its own captures then have nowhere to go.</summary>
+    private static void InitWindowOutsideWorkingDirectory(int width, int height)
+    {
+        string? scratch = null;
+        string? previous = null;
+        try
+        {
+            previous = Environment.CurrentDirectory;
+            scratch = Directory.CreateTempSubdirectory("vexmoor-start-").FullName;
+            Environment.CurrentDirectory = scratch;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            scratch = null;
+        }
+        try
+        {
+            Raylib.InitWindow(width, height, GameInfo.Title);
+        }
+        finally
+        {
+            if (scratch != null && previous != null)
+            {
+                try
+                {
+                    Environment.CurrentDirectory = previous;
+                    Directory.Delete(scratch);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // Left in the temporary folder: harmless.
+                }
+            }
+        }
     }
 
     private int Loop(TextWriter output)
@@ -98,7 +139,8 @@ internal sealed unsafe class DesktopHost : IDisposable
         double start = Clock.Seconds();
         double last = start;
         long frames = 0;
-        while (!_quit && !Raylib.WindowShouldClose())
+        // A stop signal (SIGTERM, SIGHUP, Ctrl+C) ends the loop as closing the window does.
+        while (!_quit && !_signals.Requested && !Raylib.WindowShouldClose())
         {
             double now = Clock.Seconds();
             float dt = frames == 0 ? 1f / 60f : (float)(now - last);
@@ -133,21 +175,24 @@ internal sealed unsafe class DesktopHost : IDisposable
             frames++;
             bool lastFrame = _options.Frames is int f && frames >= f;
             if (screenshot)
-                SaveScreenshot(DesktopPaths.NewScreenshotPath(DateTime.Now), announce: true);
+                SaveScreenshot(null, announce: true);
             if (lastFrame && _options.ScreenshotPath != null && !SaveScreenshot(_options.ScreenshotPath, announce: false))
                 exitCode = 1;
             DrawHostOverlay(w, h);
+            // The library's own F12 capture fails (see InitWindowOutsideWorkingDirectory): keep its
+            // complaint about that out of the console.
+            if (screenshot)
+                Raylib.SetTraceLogLevel(TraceLogLevel.None);
             Raylib.EndDrawing();
+            if (screenshot)
+                Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             if (frames == 1)
                 LogStartup();
             if (lastFrame)
                 break;
         }
         double wall = Clock.Seconds() - start;
-        _saver.SaveIfDirty();
-        if (_options.Stats)
-            FrameStats.Write(output, _stats.Report(wall, _rt.Platform.Stats));
-        return exitCode;
+        return HeadlessRun.Finish(_rt, _saver, _signals, _options.Stats ? _stats.Report(wall, _rt.Platform.Stats) : null, output, exitCode);
     }
 
     private void LogStartup()
@@ -307,32 +352,39 @@ internal sealed unsafe class DesktopHost : IDisposable
     // ---- pictures --------------------------------------------------------------------------------
 
     /// <summary>Saves what has been drawn so far this frame (the game and its interface, not the
-    /// host's overlay).</summary>
-    private bool SaveScreenshot(string path, bool announce)
+    /// host's overlay): to the path given with --screenshot, or (F12, path null) under a new name in the
+    /// pictures folder, never replacing a file. Says "saved" only for a file that was written whole.</summary>
+    private bool SaveScreenshot(string? path, bool announce)
     {
         Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        string? error;
+        string shown;
         try
         {
-            string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(dir))
-                Directory.CreateDirectory(dir);
+            if (path == null)
+            {
+                string dir = DesktopPaths.PicturesDirectory();
+                path = PngWriter.SaveNew(image, dir, $"{GameInfo.Title}-{DateTime.Now:yyyyMMdd-HHmmss}", out error);
+                shown = path ?? dir;
+            }
+            else
+            {
+                error = PngWriter.Save(image, path, overwrite: true);
+                shown = path;
+            }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        finally
         {
-            _rt.Log.Warning($"Screenshot not saved to {path}: {e.Message}");
-            if (announce)
-                Toast("Screenshot could not be saved");
-            return false;
+            Raylib.UnloadImage(image);
         }
-        var image = Raylib.LoadImageFromScreen();
-        bool ok = Raylib.ExportImage(image, path);
-        Raylib.UnloadImage(image);
+        bool ok = error == null;
         if (ok)
-            _rt.Log.Info($"Screenshot saved to {path}");
+            _rt.Log.Info($"Screenshot saved to {GameLog.Quote(shown)}");
         else
-            _rt.Log.Warning($"Screenshot not saved to {path}");
+            _rt.Log.Warning($"Screenshot not saved to {GameLog.Quote(shown)}: {error}");
         if (announce)
-            Toast(ok ? $"Screenshot saved to {path}" : "Screenshot could not be saved");
+            Toast(ok ? $"Screenshot saved to {shown}" : $"Screenshot could not be saved: {error}");
         return ok;
     }
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Vexmoor.Engine;
 
 namespace Vexmoor;
 
@@ -33,19 +34,17 @@ public static class BoardFile
         byte[] bytes;
         try
         {
-            switch (FileKinds.Of(path))
+            switch (SafeFiles.Kind(path, followLinks: false))
             {
-                case FileKind.Missing:
-                    throw new ContentException(path, 0, 0, "there is no such file");
-                case FileKind.Link:
+                case FileKind.SymbolicLink:
                     throw new ContentException(path, 0, 0, "the file is a link; a board must be a plain file");
                 case FileKind.Directory:
                     throw new ContentException(path, 0, 0, "this is a directory; a board must be a plain file");
-                case FileKind.Other:
+                case FileKind.Special:
                     throw new ContentException(path, 0, 0, "this is not a plain file but a named pipe, socket or device; a board must be a plain file");
             }
             var info = new FileInfo(path);
-            if (info.Length > MaxFileBytes)
+            if (info.Exists && info.Length > MaxFileBytes)
                 throw TooBig(path, info.Length);
             // An empty file is not opened: where the kind of a file cannot be told, pipes and devices
             // measure 0 bytes too.
@@ -60,6 +59,10 @@ public static class BoardFile
             if (total > MaxFileBytes)
                 throw TooBig(path, total);
             bytes = buffer[..total];
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            throw new ContentException(path, 0, 0, "there is no such file");
         }
         catch (IOException e)
         {

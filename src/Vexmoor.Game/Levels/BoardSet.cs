@@ -1,3 +1,5 @@
+using Vexmoor.Engine;
+
 namespace Vexmoor;
 
 /// <summary>The boards of one game, in play order: every <c>*.txt</c> file of one directory, sorted by
@@ -41,14 +43,10 @@ public sealed class BoardSet
         string[] files;
         try
         {
-            if (!System.IO.Directory.Exists(path))
-            {
-                var kind = FileKinds.Of(path);
-                if (kind == FileKind.Missing)
-                    throw new ContentException(path, 0, 0, "there is no such directory");
-                if (kind != FileKind.Unknown)
-                    throw new ContentException(path, 0, 0, "this is not a directory; boards are read from a directory of *.txt files");
-            }
+            // A missing directory is told apart by the listing below (which also tells one the game may
+            // not look into); a file in its place is named as such here.
+            if (!System.IO.Directory.Exists(path) && SafeFiles.Kind(path) is FileKind.Regular or FileKind.Special)
+                throw new ContentException(path, 0, 0, "this is not a directory; boards are read from a directory of *.txt files");
             // Inaccessible directories are not passed over in silence: one the game may not read is
             // reported as such, not as one without boards.
             var options = new EnumerationOptions
@@ -60,6 +58,10 @@ public sealed class BoardSet
             files = [.. System.IO.Directory.EnumerateFiles(path, "*.txt", options)
                 .Where(f => string.Equals(Path.GetExtension(f), ".txt", StringComparison.OrdinalIgnoreCase))
                 .OrderBy(f => Path.GetFileName(f), StringComparer.Ordinal)];
+        }
+        catch (DirectoryNotFoundException)
+        {
+            throw new ContentException(path, 0, 0, "there is no such directory");
         }
         catch (IOException e)
         {
@@ -75,10 +77,10 @@ public sealed class BoardSet
         foreach (string file in files)
         {
             string full = Path.Combine(path, Path.GetFileName(file));
-            var kind = FileKinds.Of(full);
+            var kind = SafeFiles.Kind(full, followLinks: false);
             // Links stay in, so that loading refuses them by name; a directory named *.txt is no file.
-            if (kind is FileKind.Other or FileKind.Directory or FileKind.Missing)
-                skipped.Add($"{Path.GetFileName(file)}: skipped, {FileKinds.Describe(kind)}");
+            if (kind is FileKind.Special or FileKind.Directory)
+                skipped.Add($"{Path.GetFileName(file)}: skipped, it is not a plain file ({SafeFiles.Describe(kind)})");
             else
                 boardFiles.Add(full);
         }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Vexmoor.Engine;
 
 namespace Vexmoor;
 
@@ -38,6 +39,8 @@ public sealed class ContentException : Exception
 
     private static string Format(string file, int line, int column, string problem)
     {
+        // A file name holding a newline or ESC is shown escaped, never raw.
+        file = Vexmoor.Engine.GameLog.EscapeControls(file);
         if (line <= 0)
             return $"{file}: {problem}";
         return column > 0 ? $"{file}, line {line}, column {column}: {problem}" : $"{file}, line {line}: {problem}";
@@ -224,26 +227,8 @@ public static class ContentReader
         byte[] bytes;
         try
         {
-            string target = path;
-            var kind = FileKinds.Of(path);
-            if (kind == FileKind.Link)
-            {
-                target = System.IO.File.ResolveLinkTarget(path, returnFinalTarget: true)?.FullName ?? path;
-                kind = FileKinds.Of(target);
-            }
-            if (kind is FileKind.Missing or FileKind.Directory or FileKind.Other or FileKind.Link)
-                throw new ContentException(path, 0, 0, $"cannot be read ({FileKinds.Describe(kind)})");
-            using var stream = new FileStream(target, FileMode.Open, FileAccess.Read, FileShare.Read);
-            var buffer = new MemoryStream();
-            var chunk = new byte[16 * 1024];
-            int n;
-            while ((n = stream.Read(chunk, 0, chunk.Length)) > 0)
-            {
-                if (buffer.Length + n > MaxFileBytes)
-                    throw new ContentException(path, 0, 0, $"the file is larger than {MaxFileBytes} bytes; a content file is far smaller");
-                buffer.Write(chunk, 0, n);
-            }
-            bytes = buffer.ToArray();
+            bytes = SafeFiles.ReadCapped(path, MaxFileBytes)
+                ?? throw new ContentException(path, 0, 0, $"the file is larger than {MaxFileBytes} bytes; a content file is far smaller");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -290,6 +275,20 @@ public static class ContentReader
         }
     }
 
+    /// <summary>The string at the reader, or a fault at its place when it holds no text (an escaped
+    /// lone surrogate such as \ud800).</summary>
+    private static string Text(ref Utf8JsonReader r, string file, int line, int col)
+    {
+        try
+        {
+            return r.GetString() ?? "";
+        }
+        catch (InvalidOperationException)
+        {
+            throw new ContentException(file, line, col, "a string holds an escaped lone surrogate (\\uD800 to \\uDFFF without its pair)");
+        }
+    }
+
     private static ContentNode ReadValue(ref Utf8JsonReader r, byte[] data, List<int> lines, string file)
     {
         var (line, col) = Place(data, lines, r.TokenStartIndex);
@@ -301,7 +300,7 @@ public static class ContentReader
                 while (r.Read() && r.TokenType != JsonTokenType.EndObject)
                 {
                     var (kl, kc) = Place(data, lines, r.TokenStartIndex);
-                    string key = Text(ref r, file, kl, kc, "a key");
+                    string key = Text(ref r, file, kl, kc);
                     r.Read();
                     obj.Add(key, kl, kc, ReadValue(ref r, data, lines, file));
                 }
@@ -315,7 +314,7 @@ public static class ContentReader
                 return arr;
             }
             case JsonTokenType.String:
-                return new ContentValue(file, line, col, JsonValueKind.String, Text(ref r, file, line, col, "a text"));
+                return new ContentValue(file, line, col, JsonValueKind.String, Text(ref r, file, line, col));
             case JsonTokenType.Number:
                 return new ContentValue(file, line, col, JsonValueKind.Number, Encoding.UTF8.GetString(r.ValueSpan));
             case JsonTokenType.True:
@@ -324,20 +323,6 @@ public static class ContentReader
                 return new ContentValue(file, line, col, JsonValueKind.False, "false");
             default:
                 return new ContentValue(file, line, col, JsonValueKind.Null, "null");
-        }
-    }
-
-    /// <summary>The string at the reader. Its bytes are UTF-8 (checked before), but an escape may still
-    /// name half a surrogate pair ("\ud800"), which is no character: refused at the string's place.</summary>
-    private static string Text(ref Utf8JsonReader r, string file, int line, int col, string what)
-    {
-        try
-        {
-            return r.GetString() ?? "";
-        }
-        catch (InvalidOperationException)
-        {
-            throw new ContentException(file, line, col, $"{what} holds an escape of half a surrogate pair (such as \\ud800 alone), which is no character");
         }
     }
 

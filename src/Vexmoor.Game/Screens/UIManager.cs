@@ -441,14 +441,25 @@ public class UIManager : Component, IUpdate
     {
         if (!Prefs.HasKey(FrameRateKey))
             return;
-        int rate = Prefs.GetInt(FrameRateKey, 0);
-        if (rate != -1 && rate <= 0)
+        // Only what the settings screen offers: a stored rate of 1 (or 500) becomes the nearest choice.
+        int rate = OfferedFrameRate(Prefs.GetInt(FrameRateKey, 0));
+        if (rate == 0)
             return;
         // Runs before the game controller's first-frame step, which asks the platform for this rate.
         if (Game != null)
             Game.targetFrameRate = rate;
         Screen.TargetFrameRate = rate;
     }
+
+    /// <summary>The settings screen's frame-rate choice nearest to a stored value: -1 (the display's
+    /// rate) stays, 1 to 44 is 30, 45 and up is 60; anything else (0, other negatives) is no choice (0).</summary>
+    public static int OfferedFrameRate(int stored) => stored switch
+    {
+        -1 => -1,
+        >= 1 and < 45 => 30,
+        >= 45 => 60,
+        _ => 0,
+    };
 
     private void RefreshFrameRateButtons()
     {

@@ -29,9 +29,9 @@ public class BadContentTests
         // Text that is no Unicode: bytes that are not UTF-8, and escapes of half a surrogate pair.
         { "surrogate-bytes.json", 39, "not UTF-8 text (byte 0xED)" },
         { "overlong-utf8.json", 37, "not UTF-8 text (byte 0xC0)" },
-        { "lone-surrogate.json", 38, "a text holds an escape of half a surrogate pair" },
-        { "reversed-surrogates.json", 37, "a text holds an escape of half a surrogate pair" },
-        { "lone-surrogate-key.json", 6, "a key holds an escape of half a surrogate pair" },
+        { "lone-surrogate.json", 38, "a string holds an escaped lone surrogate" },
+        { "reversed-surrogates.json", 37, "a string holds an escaped lone surrogate" },
+        { "lone-surrogate-key.json", 6, "a string holds an escaped lone surrogate" },
         // A pool type the chain asks for with no clones.
         { "pool-zero-flat.json", 18, "\"FlatHexagon\" has 0 clones, but the chain's first tile is one" },
         { "pool-zero-core.json", 25, "\"Core\" has 0 clones, but every chain tile places a core" },
@@ -122,7 +122,7 @@ public class BadContentTests
             using var keep = Vexmoor.Game.Tests.Levels.SpecialFiles.Make(kind, path);
             var e = Assert.Throws<ContentException>(() =>
                 Vexmoor.Game.Tests.Levels.SpecialFiles.WithinSeconds(kind, path, () => GameContent.Load(dir)));
-            Assert.Equal($"{path}: cannot be read (it is not a plain file (a named pipe, socket or device))", e.Message);
+            Assert.Equal($"{path}: cannot be read (it is not a regular file (a device, FIFO or socket))", e.Message);
         }
         finally
         {
