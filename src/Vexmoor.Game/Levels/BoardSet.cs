@@ -22,7 +22,7 @@ public sealed class BoardSet
     public IReadOnlyList<Board> Boards { get; }
     public int Count => Boards.Count;
 
-    /// <summary>What was passed over and why, one line each ("x.txt: it is not a plain file ..."),
+    /// <summary>What was passed over and why, one line each ("x.txt: skipped, it is not a plain file ..."),
     /// for the log.</summary>
     public IReadOnlyList<string> Skipped { get; }
 
