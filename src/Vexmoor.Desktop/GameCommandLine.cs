@@ -17,6 +17,8 @@ internal sealed record GameOptions
     public bool Fullscreen { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
+    /// <summary>Whether --width or --height was given (then the stored window size is not used).</summary>
+    public bool SizeGiven { get; init; }
     public bool Msaa { get; init; } = true;
     /// <summary>Frame cap that overrides the game's own; 0 means no cap.</summary>
     public int? MaxFps { get; init; }
@@ -82,6 +84,7 @@ internal static class GameCommandLine
         Fullscreen = r.GetValue(Fullscreen),
         Width = r.GetValue(Width),
         Height = r.GetValue(Height),
+        SizeGiven = r.GetResult(Width) is { Implicit: false } || r.GetResult(Height) is { Implicit: false },
         Msaa = !r.GetValue(NoMsaa),
         MaxFps = r.GetValue(MaxFps),
         TestCard = r.GetValue(TestCard),

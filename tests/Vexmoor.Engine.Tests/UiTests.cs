@@ -55,6 +55,37 @@ public class UiTests
     private static string? Selected(Menu m) => m.Rt.EventSystem.CurrentSelected?.Name;
 
     [Fact]
+    public void A_selected_widget_may_take_an_arrow_before_the_focus_moves()
+    {
+        var m = BuildMenu();
+        var middle = m.Buttons["middle"];
+        var taken = new List<UiCommand>();
+        // Takes Left and Right (as a slider does), lets Up and Down move the focus.
+        middle.MoveOverride = c =>
+        {
+            taken.Add(c);
+            return c is UiCommand.Left or UiCommand.Right;
+        };
+        m.Rt.EventSystem.SetSelected(middle.GameObject);
+        foreach (var c in new[] { UiCommand.Right, UiCommand.Left })
+        {
+            m.Rt.Input.PushCommand(c);
+            m.Rt.Tick(0.02f);
+            Assert.Equal("middle", Selected(m));
+        }
+        m.Rt.Input.PushCommand(UiCommand.Up);
+        m.Rt.Tick(0.02f);
+        Assert.Equal("top", Selected(m));
+        Assert.Equal([UiCommand.Right, UiCommand.Left, UiCommand.Up], taken);
+        // Not interactable: never asked.
+        middle.Interactable = false;
+        m.Rt.EventSystem.SetSelected(middle.GameObject);
+        m.Rt.Input.PushCommand(UiCommand.Right);
+        m.Rt.Tick(0.02f);
+        Assert.Equal(3, taken.Count);
+    }
+
+    [Fact]
     public void A_click_selects_the_button_and_raises_Clicked()
     {
         var m = BuildMenu();

@@ -73,7 +73,7 @@ public sealed class EventSystem
         int w = _runtime.Screen.Width, h = _runtime.Screen.Height;
         foreach (var c in _canvases)
         {
-            float s = c.ScaleFor(w, h);
+            float s = c.ScaleFor(w, h, _runtime.Screen.UiScale);
             LayoutNode(c.Transform, new UiRectF(0, 0, w, h), s, 1f, 1f);
         }
     }
@@ -202,8 +202,14 @@ public sealed class EventSystem
                 return;
             }
             default:
+            {
+                var sel = CurrentSelected?.GetComponent<UiSelectable>();
+                if (sel != null && sel.Interactable
+                    && sel.MoveOverride != null && CurrentSelected!.ActiveInHierarchy && sel.MoveOverride(cmd))
+                    return;
                 Navigate(cmd);
                 return;
+            }
         }
     }
 

@@ -95,6 +95,7 @@ public class HexagonController : Component
 
     protected override void OnDisable()
     {
+        Calm.Restore();
         for (int i = 0; i < Edges.Length; i++)
             Edges[i] = true;
         IsDestroy = false;
@@ -148,14 +149,21 @@ public class HexagonController : Component
     protected virtual WaitForSeconds? LifeDelay => TenthSecond;
 
     /// <summary>Whether the tile is shown now (between blinks).</summary>
-    protected virtual bool IsShown => meshUnit == null || meshUnit.Visible;
+    protected virtual bool IsShown => meshUnit == null || (meshUnit.Visible && !Calm.BlinkedOut);
+
+    /// <summary>Blinking with reduced motion: the tile dims instead of vanishing.</summary>
+    protected CalmBlink Calm { get; } = new();
+
+    private readonly MeshRenderer?[] _blinkParts = new MeshRenderer?[1];
 
     /// <summary>Shows or hides the tile's body for blinking; false when there is nothing to hide.</summary>
     protected virtual bool SetShown(bool shown)
     {
         if (meshUnit == null)
             return false;
-        meshUnit.Visible = shown;
+        _blinkParts[0] = meshUnit;
+        if (!Calm.Set(Runtime, shown, _blinkParts))
+            meshUnit.Visible = shown;
         return true;
     }
 

@@ -163,11 +163,12 @@ public class SwitchHexagonController : HexagonController
     // course even when the tile starts to fall; the tile falls at full speed without shrinking.
     protected override WaitForSeconds? LifeDelay => null;
 
-    protected override bool IsShown => meshUnits.Length > 0 && meshUnits[0] is { Visible: true };
+    protected override bool IsShown => meshUnits.Length > 0 && meshUnits[0] is { Visible: true } && !Calm.BlinkedOut;
 
     protected override bool SetShown(bool shown)
     {
-        SetVisible(shown);
+        if (!Calm.Set(Runtime, shown, meshUnits))
+            SetVisible(shown);
         return true;
     }
 

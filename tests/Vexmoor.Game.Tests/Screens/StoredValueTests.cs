@@ -14,9 +14,12 @@ public class StoredValueTests
     [InlineData(30, 30)]
     [InlineData(44, 30)]
     [InlineData(45, 60)]
-    [InlineData(500, 60)]
-    [InlineData(int.MaxValue, 60)]
+    [InlineData(89, 60)]
+    [InlineData(90, 120)]
+    [InlineData(500, 120)]
+    [InlineData(int.MaxValue, 120)]
     [InlineData(-1, -1)]
+    [InlineData(0, 0)] // no cap
     public void A_stored_frame_rate_becomes_the_nearest_rate_the_settings_screen_offers(int stored, int used)
     {
         var prefs = new MemoryPreferences();
@@ -27,7 +30,6 @@ public class StoredValueTests
     }
 
     [Theory]
-    [InlineData(0)]
     [InlineData(-5)]
     [InlineData(int.MinValue)]
     public void A_stored_frame_rate_that_is_no_choice_leaves_the_games_own(int stored)
