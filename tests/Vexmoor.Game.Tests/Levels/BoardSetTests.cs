@@ -161,6 +161,20 @@ public sealed class BoardSetTests : IDisposable
         Assert.Equal($"{_dir}: the directory holds no boards (files named *.txt); passed over 1 entry that is not a plain file (02.txt)", none.Message);
     }
 
+    [DeviceFact]
+    public void A_device_named_txt_that_reads_without_end_is_passed_over_unread()
+    {
+        Write("01.txt", "title: One\n" + OneBall);
+        string device = Path.Combine(_dir, "02.txt");
+        using var keep = SpecialFiles.Make(SpecialFiles.Device, device);
+
+        var set = SpecialFiles.WithinSeconds(SpecialFiles.Device, device, () => BoardSet.LoadDirectory(_dir));
+        Assert.Equal(["One"], set.Boards.Select(b => b.Title));
+        Assert.Equal("02.txt: skipped, it is not a plain file (a device, FIFO or socket)", Assert.Single(set.Skipped));
+        var direct = Assert.Throws<ContentException>(() => SpecialFiles.WithinSeconds(SpecialFiles.Device, device, () => BoardFile.Load(device)));
+        Assert.Contains("not a plain file", direct.Problem, StringComparison.Ordinal);
+    }
+
     [OrdinaryUserFact]
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void A_directory_that_may_not_be_read_is_reported_as_such_not_as_empty()

@@ -8,6 +8,19 @@ internal static class SpecialFiles
 {
     public const string Fifo = "fifo";
     public const string Socket = "socket";
+    /// <summary>A character device that reads zeros without end (as /dev/zero); only root may make one.</summary>
+    public const string Device = "device";
+
+    [DllImport("libc", EntryPoint = "mknod", SetLastError = true)]
+    [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
+    private static extern int MkNod([MarshalAs(UnmanagedType.LPUTF8Str)] string path, uint mode, ulong dev);
+
+    private const uint CharDevice = 0x2000;
+    private const ulong ZeroDevice = (1 << 8) | 5; // major 1, minor 5
+
+    /// <summary>Makes a zero device at the path; the error number when that is not allowed here.</summary>
+    public static int TryMakeDevice(string path) =>
+        MkNod(path, CharDevice | 0x1A4, ZeroDevice) == 0 ? 0 : Marshal.GetLastPInvokeError();
 
     [DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
     [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
@@ -19,6 +32,12 @@ internal static class SpecialFiles
         if (kind == Fifo)
         {
             Assert.True(MkFifo(path, 0x1A4) == 0, $"mkfifo {path}: error {Marshal.GetLastPInvokeError()}"); // mode 0644
+            return new Nothing();
+        }
+        if (kind == Device)
+        {
+            int error = TryMakeDevice(path);
+            Assert.True(error == 0, $"mknod {path}: error {error}");
             return new Nothing();
         }
         var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
@@ -121,4 +140,24 @@ internal static class AsOrdinaryUser
 public sealed class OrdinaryUserFactAttribute : FactAttribute
 {
     public OrdinaryUserFactAttribute() => Skip = AsOrdinaryUser.WhyNot();
+}
+
+/// <summary>A test with a device node: skipped where this process may not make one (not root, or a
+/// container that forbids it).</summary>
+public sealed class DeviceFactAttribute : FactAttribute
+{
+    public DeviceFactAttribute()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            Skip = "device nodes are made here only on Linux";
+            return;
+        }
+        string probe = Path.Combine(Path.GetTempPath(), "vexmoor-device-probe-" + Guid.NewGuid().ToString("N"));
+        int error = SpecialFiles.TryMakeDevice(probe);
+        if (error == 0)
+            File.Delete(probe);
+        else
+            Skip = $"this process may not make device nodes (error {error}; it takes root)";
+    }
 }
