@@ -27,6 +27,7 @@ internal sealed unsafe class DesktopHost : IDisposable
     private readonly TextureCache _textures = new();
     private readonly Fonts _fonts = new();
     private readonly SceneRenderer _scene;
+    private readonly EdgePass? _edgePass;
     private readonly UiRenderer _ui;
     private readonly InputDevices _input = new();
     private readonly RaylibAudio? _audio;
@@ -42,8 +43,9 @@ internal sealed unsafe class DesktopHost : IDisposable
     private string? _toast;
     private double _toastUntil;
 
-    private DesktopHost(GameOptions options, GameSession session)
+    private DesktopHost(GameOptions options, GameSession session, bool edgePass)
     {
+        _edgePass = edgePass ? new EdgePass() : null;
         _options = options;
         _session = session;
         _rt = session.Runtime;
@@ -65,20 +67,32 @@ internal sealed unsafe class DesktopHost : IDisposable
     public static int Run(GameOptions o, GameSession session, TextWriter output, TextWriter error)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow;
-        if (o.Msaa)
-            flags |= ConfigFlags.Msaa4xHint;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(o.Width, o.Height, GameInfo.Title);
-        if (!Raylib.IsWindowReady())
+        var mode = o.Antialias ?? AntialiasChoice.FromPreferences(session.Runtime.Prefs);
+        // Multisampling must be asked for when the window is made, but whether the renderer is a real
+        // graphics card is only known once there is one: a window that wants it is made again.
+        if (!OpenWindow(o, multisample: false))
         {
             error.WriteLine("No window could be opened (is there a display?). Run with --headless to play without one.");
             return 1;
         }
+        string? renderer = GpuInfo.Renderer();
+        bool software = AntialiasChoice.IsSoftwareRenderer(renderer);
+        var plan = AntialiasChoice.Plan(mode, software);
+        if (plan.Multisample)
+        {
+            Raylib.CloseWindow();
+            if (!OpenWindow(o, multisample: true) && !OpenWindow(o, multisample: false))
+            {
+                error.WriteLine("No window could be opened (is there a display?). Run with --headless to play without one.");
+                return 1;
+            }
+        }
+        session.Runtime.Log.Info($"Renderer {renderer ?? "unknown"}; antialiasing {AntialiasChoice.Name(mode)}: "
+            + (plan.Multisample ? "4x multisampling" : plan.EdgePass ? "edge pass" : "none"));
         int code;
         try
         {
-            using var host = new DesktopHost(o, session);
+            using var host = new DesktopHost(o, session, plan.EdgePass);
             code = host.Loop(output);
         }
         finally
@@ -86,6 +100,16 @@ internal sealed unsafe class DesktopHost : IDisposable
             Raylib.CloseWindow();
         }
         return code;
+    }
+
+    private static bool OpenWindow(GameOptions o, bool multisample)
+    {
+        var flags = ConfigFlags.ResizableWindow;
+        if (multisample)
+            flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(o.Width, o.Height, GameInfo.Title);
+        return Raylib.IsWindowReady();
     }
 
     private int Loop(TextWriter output)
@@ -127,7 +151,15 @@ internal sealed unsafe class DesktopHost : IDisposable
             _rt.Audio.Update(dt);
 
             Raylib.BeginDrawing();
-            _scene.Draw(_rt, w, h);
+            if (_edgePass != null && _edgePass.Begin(w, h))
+            {
+                _scene.Draw(_rt, w, h);
+                _edgePass.End();
+            }
+            else
+            {
+                _scene.Draw(_rt, w, h);
+            }
             _ui.ShowFocus = _input.NavigatingByKeys;
             _ui.Draw(_rt);
             frames++;
@@ -365,6 +397,7 @@ internal sealed unsafe class DesktopHost : IDisposable
         if (_capture.Id != 0)
             Raylib.UnloadRenderTexture(_capture);
         _scene.Dispose();
+        _edgePass?.Dispose();
         _textures.Dispose();
         _fonts.Dispose();
         if (_audio != null)

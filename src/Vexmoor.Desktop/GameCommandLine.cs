@@ -16,7 +16,8 @@ internal sealed record GameOptions
     public bool Fullscreen { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
-    public bool Msaa { get; init; } = true;
+    /// <summary>Antialiasing asked for on the command line; null follows the stored preference.</summary>
+    public AntialiasMode? Antialias { get; init; }
     /// <summary>Frame cap that overrides the game's own; 0 means no cap.</summary>
     public int? MaxFps { get; init; }
     /// <summary>Show the renderer's test card instead of the game.</summary>
@@ -45,7 +46,12 @@ internal static class GameCommandLine
     private static readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "Start in fullscreen (F11 toggles)" };
     private static readonly Option<int> Width = AtLeast(WholeNumber(new Option<int>("--width") { Description = "Window width in pixels", HelpName = "PIXELS", DefaultValueFactory = _ => 1280 }), 160);
     private static readonly Option<int> Height = AtLeast(WholeNumber(new Option<int>("--height") { Description = "Window height in pixels", HelpName = "PIXELS", DefaultValueFactory = _ => 720 }), 120);
-    private static readonly Option<bool> NoMsaa = new("--no-msaa") { Description = "Draw without 4x multisampling (faster on software GL)" };
+    private static readonly Option<bool> NoMsaa = new("--no-msaa") { Description = "Draw without antialiasing (the same as --antialias off)" };
+    private static readonly Option<string?> Antialias = OneOf(new Option<string?>("--antialias")
+    {
+        Description = "Edge smoothing: off, default (an edge pass on software GL, 4x multisampling on a graphics card) or best (4x multisampling); default: the stored setting",
+        HelpName = "off|default|best",
+    }, AntialiasChoice.Names);
     private static readonly Option<bool> TestCard = new("--test-card") { Description = "Show the renderer's test card (lit planet, tile, red ball at +x, yellow at -x) instead of the game" };
     private static readonly Option<bool> Autoplay = new("--autoplay") { Description = "Let the autopilot play (as the attract mode does after 20 s without input)" };
     private static readonly Option<int?> Difficulty = InRange(WholeNumber(new Option<int?>("--difficulty") { Description = "Difficulty the autopilot picks: 0 easy, 1 normal, 2 hard (default: a random one each game)", HelpName = "0|1|2" }), 0, 2);
@@ -56,7 +62,7 @@ internal static class GameCommandLine
     {
         var root = new RootCommand($"{GameInfo.Title}: tilt the board, roll the balls.")
         {
-            Headless, Frames, Seed, Prefs, Scene, Screenshot, Stats, Fullscreen, Width, Height, NoMsaa, MaxFps, TestCard, Levels,
+            Headless, Frames, Seed, Prefs, Scene, Screenshot, Stats, Fullscreen, Width, Height, NoMsaa, Antialias, MaxFps, TestCard, Levels,
             Autoplay, Difficulty,
         };
         return root;
@@ -74,7 +80,7 @@ internal static class GameCommandLine
         Fullscreen = r.GetValue(Fullscreen),
         Width = r.GetValue(Width),
         Height = r.GetValue(Height),
-        Msaa = !r.GetValue(NoMsaa),
+        Antialias = r.GetValue(NoMsaa) ? AntialiasMode.Off : AntialiasChoice.Parse(r.GetValue(Antialias)),
         MaxFps = r.GetValue(MaxFps),
         TestCard = r.GetValue(TestCard),
         Autoplay = r.GetValue(Autoplay),
@@ -155,6 +161,17 @@ internal static class GameCommandLine
             r.AddError($"{name} takes a whole number (got '{string.Join(' ', r.Tokens.Select(t => t.Value))}')");
             return null;
         }
+    }
+
+    /// <summary>One of the given words (any case), with the list in the message for anything else.</summary>
+    private static Option<string?> OneOf(Option<string?> o, IReadOnlyList<string> words)
+    {
+        o.Validators.Add(r =>
+        {
+            if (r.Tokens.Count == 1 && !words.Contains(r.Tokens[0].Value, StringComparer.OrdinalIgnoreCase))
+                r.AddError($"{o.Name} takes {string.Join(", ", words)} (got '{r.Tokens[0].Value}')");
+        });
+        return o;
     }
 
     private static Option<int?> Positive(Option<int?> o)
