@@ -69,7 +69,8 @@ internal static class Shaders
             vec3 highlight = lightColor * (diffuse > 0.0 ? pow(max(dot(n, h), 0.0), 24.0) * 0.18 : 0.0);
             float edge = 1.0 - clamp(abs(dot(n, v)), 0.0, 1.0);
             fragColor = vec4(base.rgb * lit, base.a);
-            fragAdd = highlight + emission + rim * (edge * edge * edge);
+            float edge2 = edge * edge;
+            fragAdd = highlight + emission + rim * (edge2 * edge2);
         }
         """;
 

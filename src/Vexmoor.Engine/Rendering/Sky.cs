@@ -233,7 +233,8 @@ public static class SkyPainter
         return t * t * (3f - 2f * t);
     }
 
-    private static float Fbm(Vector3 p, int octaves)
+    /// <summary>Fractal value noise in 0..1 (sums of smooth noise at doubling frequencies).</summary>
+    public static float Fbm(Vector3 p, int octaves)
     {
         float sum = 0f, amp = 0.5f, norm = 0f;
         for (int i = 0; i < octaves; i++)

@@ -230,6 +230,7 @@ public static class BoardBuilder
             c.Size = new Vector3(s - 2 * margin, d - margin, s - 2 * margin);
         });
         o.SetUpHoleTrigger?.Invoke(trigger);
+        trigger.AddComponent<HoleFillEffect>();
         return trigger;
     }
 

@@ -41,10 +41,13 @@ public sealed class ChainPalette
 
     public Material HazardHub { get; } = new("HazardHub") { Color = Color.FromHex("#4A4E69") };
 
+    // Glowing and added to what lies behind, so the burst reads bright on any tile or the sky.
     public Material Burst { get; } = new("Burst")
     {
-        Color = Color.FromHex("#FFE8A3"),
-        Emission = new Color(1f, 0.6f, 0.2f),
+        Color = Color.FromHex("#FFF1C4"),
+        Emission = new Color(1f, 0.72f, 0.3f),
+        Unlit = true,
+        Additive = true,
     };
 
     public Material Cover { get; } = new("Cover") { Color = Color.FromHex("#5C677D") };
@@ -80,7 +83,26 @@ public static class ChainTemplates
         public readonly Mesh Bullet = MeshBuilder.Sphere(0.2f, 12, 8, "Bullet");
         public readonly Mesh PatrolBlock = MeshBuilder.Box(new Vector3(0.7f, 0.7f, 0.7f), "PatrolBlock");
         public readonly Mesh Piece = MeshBuilder.Box(Vector3.One, "BurstPiece");
+
+        // Drawn copies of the tile shapes (the colliders keep the plain ones) and their edge lines.
+        private readonly Dictionary<Mesh, (Mesh Drawn, Mesh Edge)> _looks = new(ReferenceEqualityComparer.Instance);
+
+        public (Mesh Drawn, Mesh Edge) Look(Mesh shape)
+        {
+            lock (_looks)
+            {
+                if (!_looks.TryGetValue(shape, out var look))
+                {
+                    look = (ChainMeshes.Dressed(shape), ChainMeshes.TopOutline(shape, EdgeWidth, 0.006f, shape.Name + "Edge"));
+                    _looks[shape] = look;
+                }
+                return look;
+            }
+        }
     }
+
+    /// <summary>Width of a tile's edge line in mesh units (the tile grows threefold across).</summary>
+    private const float EdgeWidth = 0.045f;
 
     // The sloped tiles rise 0.3 across the tile (about 2.8 degrees): the ball drifts downhill but can
     // still climb over the step at a neighbour's edge.
@@ -151,12 +173,33 @@ public static class ChainTemplates
         var root = rt.CreateTemplate(type);
         var body = Child(root, "Body", "Hexagon");
         body.Transform.LocalPosition = new Vector3(0, bodyY, 0);
-        Draw(body, mesh, palette.Tiles[0]);
+        var edge = DrawTile(body, mesh, palette.Tiles[0]);
         ChainPhysics.AddMeshCollider(body, mesh, convex: shape == ColliderShape.Hull);
         VertexMarkers(root);
         root.AddComponent<HexagonController>(h => Tune(h, tuning, palette));
+        Warning(root, [body], [edge]);
+        root.AddComponent<TileLandingEffect>();
         return root;
     }
+
+    /// <summary>Draws a tile part with its shaded copy and adds the edge line as its child; returns the
+    /// line's renderer.</summary>
+    private static MeshRenderer DrawTile(GameObject body, Mesh shape, Material material)
+    {
+        var (drawn, edgeMesh) = Meshes.Value.Look(shape);
+        Draw(body, drawn, material);
+        var edge = Child(body, "Edge");
+        Draw(edge, edgeMesh, material);
+        return edge.GetComponent<MeshRenderer>()!;
+    }
+
+    private static void Warning(GameObject root, GameObject[] bodies, MeshRenderer[] edges) =>
+        root.AddComponent<TileWarning>(w =>
+        {
+            foreach (var b in bodies)
+                w.bodies.Add(b.GetComponent<MeshRenderer>()!);
+            w.edges.AddRange(edges);
+        });
 
     private static void Tune(HexagonController h, ChainTuning tuning, ChainPalette palette)
     {
@@ -172,10 +215,11 @@ public static class ChainTemplates
         var root = rt.CreateTemplate(ObjectPool.Type_CoverHex);
         var body = Child(root, "Body", "Hexagon");
         body.Transform.LocalPosition = new Vector3(0, SlabY(0.25f), 0);
-        Draw(body, Meshes.Value.Cover, palette.Cover);
+        var edge = DrawTile(body, Meshes.Value.Cover, palette.Cover);
         ChainPhysics.AddMeshCollider(body, Meshes.Value.Cover, convex: true);
         VertexMarkers(root);
         root.AddComponent<HexagonController>(h => Tune(h, tuning, palette));
+        Warning(root, [body], [edge]);
         return root;
     }
 
@@ -184,6 +228,8 @@ public static class ChainTemplates
         var root = rt.CreateTemplate(ObjectPool.Type_SwitchHex);
         VertexMarkers(root);
         var triangles = Child(root, "Triangles", "Triangles");
+        var sectors = new List<GameObject>();
+        var edges = new List<MeshRenderer>();
         for (int j = 0; j < SwitchHexagonController.trianglesNumber; j++)
         {
             var tri = Child(triangles, "Triangle" + j);
@@ -193,9 +239,12 @@ public static class ChainTemplates
             tri.Transform.LocalRotation = MathUtil.Euler(0f, 60f * slot, 0f);
             var sector = Child(tri, "Sector", "SwitchHex");
             sector.Transform.LocalPosition = new Vector3(0, SlabY(TileGeometry.SlabThickness), 0);
-            Draw(sector, Meshes.Value.Sector, palette.Tiles[0]);
+            edges.Add(DrawTile(sector, Meshes.Value.Sector, palette.Tiles[0]));
             ChainPhysics.AddMeshCollider(sector, Meshes.Value.Sector, convex: true);
+            sectors.Add(sector);
         }
+        Warning(root, [.. sectors], [.. edges]);
+        root.AddComponent<TileLandingEffect>();
         root.AddComponent<SwitchHexagonController>(h =>
         {
             Tune(h, tuning, palette);
@@ -219,6 +268,7 @@ public static class ChainTemplates
             c.rotateAxis = new Vector3(0.15f, 1f, 0.1f);
             c.rotateSpeed = tuning.CoreSpinSpeed;
         });
+        root.AddComponent<CorePickupEffect>();
         return root;
     }
 
@@ -327,13 +377,24 @@ public static class ChainTemplates
             b.Mass = tuning.BallMass;
             b.UseGravity = false;
         });
-        return ball.AddComponent<PlayerController>(p => p.originalPosition = position);
+        var pc = ball.AddComponent<PlayerController>(p => p.originalPosition = position);
+        var shadow = new GameObject(rt, name + " Shadow");
+        shadow.AddComponent<MeshFilter>(f => f.Mesh = ShadowDisc.Value);
+        shadow.AddComponent<MeshRenderer>(r => r.Material = new Material("BallShadow") { Color = Color.White.WithAlpha(0.6f), Unlit = true, Transparent = true });
+        shadow.AddComponent<BallShadow>(s =>
+        {
+            s.ball = pc;
+            s.ballRadius = tuning.BallRadius;
+        });
+        return pc;
     }
+
+    private static readonly Lazy<Mesh> ShadowDisc = new(() => ChainMeshes.SoftDisc(Color.Black, 1f, 20, "BallShadow"));
 
     private static GameObject DieEffect(Runtime rt, ChainPalette palette)
     {
         var root = rt.CreateTemplate(ObjectPool.Type_DieEfx);
-        for (int i = 0; i < 14; i++)
+        for (int i = 0; i < 20; i++)
             Draw(Child(root, "Piece" + i), Meshes.Value.Piece, palette.Burst);
         root.AddComponent<EffectController>();
         root.AddComponent<DieBurst>();

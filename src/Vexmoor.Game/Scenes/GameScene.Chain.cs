@@ -17,6 +17,7 @@ public static partial class GameScene
         var tuning = ctx.Content.Chain;
         var palette = new ChainPalette();
         ctx.PoolTemplates.AddRange(ChainTemplates.BuildAll(rt, tuning, palette));
+        ctx.PoolTemplates.AddRange(PlayEffects.BuildAll(rt));
         BuildPlanet(rt, tuning);
     }
 

@@ -1,0 +1,71 @@
+using System.Numerics;
+using Vexmoor.Engine;
+
+namespace Vexmoor;
+
+/// <summary>A soft shadow under a ball, on whatever surface lies beneath it along its gravity (the
+/// board's floor, a cup, a chain tile): smaller and darker close to the surface, larger and fainter as
+/// the ball rises, gone when nothing is below or the ball is dead. It lives on an object of its own (not
+/// a child of the ball, whose children are its character) and only follows the ball.</summary>
+public sealed class BallShadow : Component, ILateUpdate
+{
+    public PlayerController? ball;
+    public float ballRadius = 0.5f;
+    /// <summary>Above this height over the surface the shadow is gone.</summary>
+    public float maxHeight = 7f;
+    public float darkness = 0.62f;
+
+    private MeshRenderer? _renderer;
+    private Material? _material;
+
+    protected override void Awake()
+    {
+        _renderer = GetComponent<MeshRenderer>();
+        if (_renderer?.Material != null)
+        {
+            // Each shadow fades on its own.
+            _material = _renderer.Material.Clone();
+            _renderer.Material = _material;
+        }
+    }
+
+    public void LateUpdate()
+    {
+        if (_renderer == null)
+            return;
+        var b = ball;
+        if (b == null || !b.GameObject.ActiveInHierarchy || b.isDie)
+        {
+            _renderer.Visible = false;
+            return;
+        }
+        Vector3 down = b.dirGravity.LengthSquared() > 1e-8f ? Vector3.Normalize(b.dirGravity) : -Vector3.UnitY;
+        Vector3 from = b.Transform.Position;
+        if (!Physics.Raycast(from, down, out RaycastHit hit, maxHeight + ballRadius, Layers.DefaultRaycastLayers))
+        {
+            _renderer.Visible = false;
+            return;
+        }
+        float height = MathF.Max(0f, hit.Distance - ballRadius);
+        float fade = 1f - height / maxHeight;
+        Vector3 n = hit.Normal.LengthSquared() > 1e-8f ? Vector3.Normalize(hit.Normal) : -down;
+        Transform.Position = hit.Point + n * 0.015f;
+        Transform.Rotation = UpTo(n);
+        float size = ballRadius * (1.2f + 0.22f * height);
+        Transform.LocalScale = new Vector3(size, 1f, size);
+        if (_material != null)
+            _material.Color = _material.Color.WithAlpha(darkness * fade * fade);
+        _renderer.Visible = true;
+    }
+
+    /// <summary>The turn that takes +y onto n.</summary>
+    private static Quaternion UpTo(Vector3 n)
+    {
+        float d = Vector3.Dot(Vector3.UnitY, n);
+        if (d > 0.9999f)
+            return Quaternion.Identity;
+        if (d < -0.9999f)
+            return Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI);
+        return Quaternion.CreateFromAxisAngle(Vector3.Normalize(Vector3.Cross(Vector3.UnitY, n)), MathF.Acos(d));
+    }
+}
