@@ -222,6 +222,22 @@ public static class ChainMeshes
         };
     }
 
+    /// <summary>A spike: a four-sided pyramid on a square base of half-width <paramref name="radius"/>,
+    /// its base at the origin and its tip at +y.</summary>
+    public static Mesh Spike(float radius, float height, string name = "Spike")
+    {
+        var f = new Faces();
+        var tip = new Vector3(0, height, 0);
+        Vector3[] b = [new(radius, 0, radius), new(-radius, 0, radius), new(-radius, 0, -radius), new(radius, 0, -radius)];
+        for (int i = 0; i < 4; i++)
+        {
+            Vector3 p0 = b[i], p1 = b[(i + 1) % 4];
+            f.Tri(tip, p0, p1, (p0 + p1) * 0.5f + new Vector3(0, radius * 0.3f, 0), Color.White);
+        }
+        f.Quad(b[0], b[1], b[2], b[3], -Vector3.UnitY, Color.White);
+        return f.Build(name, false);
+    }
+
     /// <summary>The core's gem: an octahedron stretched along y.</summary>
     public static Mesh Gem(float radius, float height, string name = "Gem")
     {

@@ -41,6 +41,12 @@ public sealed class ChainPalette
 
     public Material HazardHub { get; } = new("HazardHub") { Color = Color.FromHex("#4A4E69") };
 
+    /// <summary>The soft pale bands of a hazard that only shoves.</summary>
+    public Material HazardBand { get; } = new("HazardBand") { Color = Color.FromHex("#E8EEF4") };
+
+    /// <summary>The glow round a deadly bullet.</summary>
+    public Material BulletHalo { get; } = new("BulletHalo") { Color = new Color(1f, 0.45f, 0.12f, 0.45f), Unlit = true, Additive = true };
+
     // Glowing and added to what lies behind, so the burst reads bright on any tile or the sky.
     public Material Burst { get; } = new("Burst")
     {
@@ -83,6 +89,8 @@ public static class ChainTemplates
         public readonly Mesh Bullet = MeshBuilder.Sphere(0.2f, 12, 8, "Bullet");
         public readonly Mesh PatrolBlock = MeshBuilder.Box(new Vector3(0.7f, 0.7f, 0.7f), "PatrolBlock");
         public readonly Mesh Piece = MeshBuilder.Box(Vector3.One, "BurstPiece");
+        public readonly Mesh Spike = ChainMeshes.Spike(0.11f, 0.24f);
+        public readonly Mesh Halo = MeshBuilder.Sphere(0.36f, 12, 8, "BulletHalo");
 
         // Drawn copies of the tile shapes (the colliders keep the plain ones) and their edge lines.
         private readonly Dictionary<Mesh, (Mesh Drawn, Mesh Edge)> _looks = new(ReferenceEqualityComparer.Instance);
@@ -283,6 +291,54 @@ public static class ChainTemplates
         });
     }
 
+    /// <summary>Spikes on a hazard part, shown only where it kills: one group under the part, each spike
+    /// at a local position pointing along its direction. Drawn only: the part's own collider is what
+    /// touches the ball.</summary>
+    private static GameObject Spikes(GameObject part, ChainPalette palette, IEnumerable<(Vector3 At, Vector3 Along)> spikes)
+    {
+        var group = Child(part, "Spikes");
+        foreach (var (at, along) in spikes)
+        {
+            var spike = Child(group, "Spike");
+            spike.Transform.LocalPosition = at;
+            spike.Transform.LocalRotation = UpAlong(along);
+            Draw(spike, Meshes.Value.Spike, palette.HazardDeadly);
+        }
+        return group;
+    }
+
+    /// <summary>Pale bands round a part, shown only where it only shoves.</summary>
+    private static GameObject Bands(GameObject part, ChainPalette palette, params (Vector3 At, Vector3 Size)[] bands)
+    {
+        var group = Child(part, "Bands");
+        foreach (var (at, size) in bands)
+        {
+            var band = Child(group, "Band");
+            band.Transform.LocalPosition = at;
+            Draw(band, MeshBuilder.Box(size, "HazardBand"), palette.HazardBand);
+        }
+        return group;
+    }
+
+    private static Quaternion UpAlong(Vector3 d)
+    {
+        d = Vector3.Normalize(d);
+        float dot = Vector3.Dot(Vector3.UnitY, d);
+        if (dot > 0.9999f)
+            return Quaternion.Identity;
+        if (dot < -0.9999f)
+            return Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI);
+        return Quaternion.CreateFromAxisAngle(Vector3.Normalize(Vector3.Cross(Vector3.UnitY, d)), MathF.Acos(dot));
+    }
+
+    private static void DeadlyAndCalm(HazardLook look, GameObject spikes, GameObject bands)
+    {
+        look.deadlyParts.Add(spikes);
+        look.calmParts.Add(bands);
+        for (int i = 0; i < spikes.Transform.ChildCount; i++)
+            look.renderers.Add(spikes.Transform.GetChild(i).GameObject.GetComponent<MeshRenderer>()!);
+    }
+
     private static GameObject Bar(Runtime rt, string type, Mesh barMesh, ChainTuning tuning, ChainPalette palette)
     {
         var root = rt.CreateTemplate(type);
@@ -304,7 +360,19 @@ public static class ChainTemplates
             b.rotateSpeedNormal = tuning.BarSpeedNormal;
             b.rotateSpeedHard = tuning.BarSpeedHard;
         });
-        Look(root, palette.HazardCalm, palette.HazardDeadly, body);
+        var look = Look(root, palette.HazardCalm, palette.HazardDeadly, body);
+        float length = barMesh == Meshes.Value.LongBar ? LongBarLength : ShortBarLength;
+        var spikes = new List<(Vector3, Vector3)>();
+        for (float z = -length / 2 + 0.3f; z <= length / 2 - 0.29f; z += 0.5f)
+        {
+            spikes.Add((new Vector3(BarWidth / 2, 0, z), Vector3.UnitX));
+            spikes.Add((new Vector3(-BarWidth / 2, 0, z), -Vector3.UnitX));
+        }
+        spikes.Add((new Vector3(0, 0, length / 2), Vector3.UnitZ));
+        spikes.Add((new Vector3(0, 0, -length / 2), -Vector3.UnitZ));
+        DeadlyAndCalm(look, Spikes(body, palette, spikes),
+            Bands(body, palette, (new Vector3(0, BarHeight * 0.18f, 0), new Vector3(BarWidth + 0.02f, 0.12f, length + 0.02f)),
+                (new Vector3(0, -BarHeight * 0.18f, 0), new Vector3(BarWidth + 0.02f, 0.12f, length + 0.02f))));
         return root;
     }
 
@@ -330,7 +398,18 @@ public static class ChainTemplates
             g.timeShootDelayNormal = tuning.GunShootDelayNormal;
             g.timeShootDelayHard = tuning.GunShootDelayHard;
         });
-        Look(root, palette.HazardCalm, palette.HazardDeadly, body);
+        var look = Look(root, palette.HazardCalm, palette.HazardDeadly, body);
+        var ring = new List<(Vector3, Vector3)>();
+        for (int i = 0; i < 8; i++)
+        {
+            float a = MathF.Tau * (i + 0.5f) / 8;
+            var d = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+            ring.Add((d * 0.53f, d));
+        }
+        ring.Add((new Vector3(0, 0.4f, 0), Vector3.UnitY));
+        var band = Child(body, "Bands");
+        Draw(Child(band, "Band"), MeshBuilder.Cylinder(0.57f, 0.14f, 20, "GunBand"), palette.HazardBand);
+        DeadlyAndCalm(look, Spikes(body, palette, ring), band);
         return root;
     }
 
@@ -341,7 +420,10 @@ public static class ChainTemplates
         Draw(root, Meshes.Value.Bullet, palette.BulletCalm);
         root.AddComponent<SphereCollider>(c => c.Radius = 0.2f);
         root.AddComponent<BulletController>(b => b.moveSpeedList = [.. tuning.BulletSpeeds]);
-        Look(root, palette.BulletCalm, palette.BulletDeadly, root);
+        var look = Look(root, palette.BulletCalm, palette.BulletDeadly, root);
+        var halo = Child(root, "Halo");
+        Draw(halo, Meshes.Value.Halo, palette.BulletHalo);
+        look.deadlyParts.Add(halo);
         return root;
     }
 
@@ -358,7 +440,13 @@ public static class ChainTemplates
             p.moveSpeedNormal = tuning.PatrolSpeedNormal;
             p.moveSpeedHard = tuning.PatrolSpeedHard;
         });
-        Look(root, palette.HazardCalm, palette.HazardDeadly, body);
+        var look = Look(root, palette.HazardCalm, palette.HazardDeadly, body);
+        var spikes = new List<(Vector3, Vector3)>();
+        foreach (var d in new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitZ })
+            spikes.Add((d * 0.35f, d));
+        spikes.Add((new Vector3(0, 0.35f, 0), Vector3.UnitY));
+        DeadlyAndCalm(look, Spikes(body, palette, spikes),
+            Bands(body, palette, (new Vector3(0, 0.1f, 0), new Vector3(0.72f, 0.12f, 0.72f))));
         return root;
     }
 
