@@ -1,0 +1,67 @@
+using System.Numerics;
+using Vexmoor.Engine;
+
+namespace Vexmoor.Game.Tests.Look;
+
+[Collection("GameStatics")]
+public class BallShadowTests
+{
+    private const float FloorTop = 120f;
+
+    /// <summary>A floor 10 wide with its top at height 120, and a chain ball (not playing, so it
+    /// stays where it is put) over it.</summary>
+    private static (Runtime Rt, PlayerController Ball, BallShadow Shadow) Scene(Vector3 ballAt)
+    {
+        GameStatics.Reset();
+        var rt = new Runtime(new RuntimeOptions { Seed = 1 }) { RethrowExceptions = true };
+        PlayerController? ball = null;
+        rt.Scenes.Register("Shadow", r =>
+        {
+            var floor = new GameObject(r, "Floor");
+            floor.Transform.Position = new Vector3(0, FloorTop - 0.5f, 0);
+            floor.AddComponent<BoxCollider>(c => c.Size = new Vector3(10, 1, 10));
+            ball = ChainTemplates.Ball(r, "Ball0", ballAt, new ChainTuning());
+        });
+        rt.Scenes.LoadScene("Shadow");
+        rt.Tick(0.02f);
+        var shadow = rt.FindFirst<BallShadow>()!;
+        return (rt, ball!, shadow);
+    }
+
+    private static float Alpha(BallShadow s) => s.GetComponent<MeshRenderer>()!.Material!.Color.A;
+
+    [Fact]
+    public void The_shadow_lies_on_the_floor_under_the_ball_and_spreads_and_fades_as_the_ball_rises()
+    {
+        var radius = new ChainTuning().BallRadius;
+        var (rt, ball, shadow) = Scene(new Vector3(1, FloorTop + radius, 2));
+        var r = shadow.GetComponent<MeshRenderer>()!;
+        Assert.True(r.Visible);
+        Assert.Equal(1f, shadow.Transform.Position.X, 3);
+        Assert.Equal(2f, shadow.Transform.Position.Z, 3);
+        Assert.InRange(shadow.Transform.Position.Y, FloorTop, FloorTop + 0.05f);
+        float size = shadow.Transform.LocalScale.X, alpha = Alpha(shadow);
+
+        ball.Transform.Position = new Vector3(1, FloorTop + radius + 3f, 2);
+        rt.Tick(0.02f);
+        Assert.True(r.Visible);
+        Assert.InRange(shadow.Transform.Position.Y, FloorTop, FloorTop + 0.05f);
+        Assert.True(shadow.Transform.LocalScale.X > size);
+        Assert.True(Alpha(shadow) < alpha);
+    }
+
+    [Fact]
+    public void No_shadow_without_a_surface_below_or_once_the_ball_is_dead()
+    {
+        var radius = new ChainTuning().BallRadius;
+        var (rt, ball, shadow) = Scene(new Vector3(8, FloorTop + radius, 0));
+        Assert.False(shadow.GetComponent<MeshRenderer>()!.Visible);
+
+        ball.Transform.Position = new Vector3(0, FloorTop + radius, 0);
+        rt.Tick(0.02f);
+        Assert.True(shadow.GetComponent<MeshRenderer>()!.Visible);
+        ball.isDie = true;
+        rt.Tick(0.02f);
+        Assert.False(shadow.GetComponent<MeshRenderer>()!.Visible);
+    }
+}
