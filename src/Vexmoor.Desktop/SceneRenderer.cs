@@ -247,17 +247,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>The painted faces on a box centred on the camera, as far out as the far plane allows
-    /// (its corners must stay inside it), then the nearer stars around the world origin.</summary>
+    /// (its corners must stay inside it), then the stars and the sun around the world origin.</summary>
     private void DrawSky(Sky sky, Vector3 camPos, float farClip)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
         float half = farClip * 0.56f;
-        if (sky.Stars != null)
-            DrawMesh(sky.Stars, Matrix4x4.Identity, EngineColor.White, EngineColor.Black, EngineColor.Black, null, unlit: true, glossy: false);
+        // Neither writes depth, so the stars go over the faces, after them.
         DrawMesh(sky.Box, Matrix4x4.CreateScale(half) * Matrix4x4.CreateTranslation(camPos), EngineColor.White, EngineColor.Black,
             EngineColor.Black, sky.Faces, unlit: true, glossy: false);
+        if (sky.Stars != null)
+            DrawMesh(sky.Stars, Matrix4x4.Identity, EngineColor.White, EngineColor.Black, EngineColor.Black, null, unlit: true, glossy: false);
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
     }

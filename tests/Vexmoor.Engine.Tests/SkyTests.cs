@@ -43,15 +43,20 @@ public class SkyTests
     }
 
     [Fact]
-    public void The_sun_is_painted_where_the_light_comes_from_and_the_opposite_sky_is_dark()
+    public void The_sun_glows_where_the_light_comes_from_its_disc_lies_that_way_and_the_opposite_sky_is_dark()
     {
         var sky = SkyPainter.Paint(Small);
         var sun = Vector3.Normalize(Small.SunDirection);
         Assert.Equal(sun, sky.SunDirection);
         var atSun = Look(sky, sun);
         var away = Look(sky, -sun);
-        Assert.True(atSun.R + atSun.G + atSun.B > 2.5f, $"sun {atSun}");
+        Assert.True(atSun.R + atSun.G + atSun.B > 1.8f, $"sun {atSun}");
         Assert.True(away.R + away.G + away.B < 0.6f, $"away {away}");
+        // The disc: the brightest (white) vertices of the star mesh lie along the sun's direction.
+        var stars = sky.Stars!;
+        var white = Enumerable.Range(0, stars.Vertices.Length).Where(i => stars.Colors![i] == Color.White).ToList();
+        Assert.NotEmpty(white);
+        Assert.All(white, i => Assert.True(Vector3.Dot(Vector3.Normalize(stars.Vertices[i]), sun) > 0.999f));
     }
 
     [Fact]
@@ -73,7 +78,9 @@ public class SkyTests
             }
         }
         var style = new SkyStyle();
-        Assert.All(sky.Stars!.Vertices, p => Assert.True(
-            MathF.Abs(p.Length() - style.NearRadius) < 3f || MathF.Abs(p.Length() - style.MidRadius) < 3f));
+        float[] radii = [style.NearRadius, style.MidRadius, style.FarRadius];
+        var layers = sky.Stars!.Vertices.Select(p => Array.FindIndex(radii, r => MathF.Abs(p.Length() - r) < 30f)).ToList();
+        Assert.DoesNotContain(-1, layers);
+        Assert.Equal(3, layers.Distinct().Count());
     }
 }

@@ -4,8 +4,9 @@ namespace Vexmoor.Engine;
 
 /// <summary>A background at infinity: six faces painted once into one texture (three across, two
 /// down: +x, -x, +y on the top row, -y, +z, -z below), drawn on a box that stays centred on the camera,
-/// and an optional layer of nearer stars, small quads around the world origin that drift against the
-/// painted ones as the camera moves.</summary>
+/// and the stars and the sun's disc as small shapes around the world origin, at three distances, so
+/// that they drift against each other as the camera moves. The faces hold what is soft (the sky's
+/// gradient, the nebula, the sun's glow) and can be small; what is sharp is geometry.</summary>
 public sealed class Sky
 {
     public required Texture2D Faces { get; init; }
@@ -19,7 +20,9 @@ public sealed class Sky
 /// <summary>What a painted sky looks like.</summary>
 public sealed class SkyStyle
 {
-    public int FaceSize = 256;
+    /// <summary>Texels along a face's side. Soft things only need few; on a software renderer a large
+    /// texture costs much memory.</summary>
+    public int FaceSize = 128;
     public int Seed = 7;
     /// <summary>Colour of the sky straight up and straight down.</summary>
     public Color Zenith = new(0.025f, 0.03f, 0.075f);
@@ -30,12 +33,15 @@ public sealed class SkyStyle
     public float NebulaStrength = 0.55f;
     public Vector3 SunDirection = Vector3.UnitY;
     public Color SunColor = new(1f, 0.9f, 0.72f);
-    /// <summary>Faint painted stars per face texel (the farthest depth).</summary>
-    public float StarDensity = 0.004f;
-    /// <summary>Nearer stars, as geometry at two distances from the origin.</summary>
-    public int NearStars = 320;
-    public float NearRadius = 520f;
-    public float MidRadius = 760f;
+    /// <summary>Faint stars painted into the faces, per texel (0: none; only worth it on large faces).</summary>
+    public float StarDensity;
+    /// <summary>Stars as geometry, spread over three distances from the origin.</summary>
+    public int NearStars = 900;
+    public float NearRadius = 460f;
+    public float MidRadius = 640f;
+    public float FarRadius = 840f;
+    /// <summary>Angular radius of the sun's disc, in degrees.</summary>
+    public float SunSize = 1.6f;
 }
 
 /// <summary>Paints skies in code. Deterministic: the same style gives the same pixels.</summary>
@@ -86,7 +92,7 @@ public static class SkyPainter
         {
             Faces = tex,
             Box = Box(n),
-            Stars = style.NearStars > 0 ? Stars(style) : null,
+            Stars = Stars(style, sun),
             SunDirection = sun,
         };
     }
@@ -104,9 +110,9 @@ public static class SkyPainter
         float cos = Vector3.Dot(d, sun);
         if (cos > 0f)
         {
-            float disc = Smooth(0.9985f, 0.9993f, cos);
-            float halo = MathF.Pow(cos, 900f) * 0.8f + MathF.Pow(cos, 60f) * 0.22f + MathF.Pow(cos, 6f) * 0.06f;
-            c += st.SunColor * (disc * 1.2f + halo);
+            // The disc itself is geometry (sharp at any size of face); here only its glow.
+            float halo = MathF.Pow(cos, 400f) * 0.55f + MathF.Pow(cos, 60f) * 0.22f + MathF.Pow(cos, 6f) * 0.06f;
+            c += st.SunColor * halo;
         }
         return new Color(MathF.Min(c.R, 1f), MathF.Min(c.G, 1f), MathF.Min(c.B, 1f));
     }
@@ -115,6 +121,8 @@ public static class SkyPainter
     private static void PaintStars(SkyStyle st, Texture2D tex, int face, int n, int ox, int oy)
     {
         int count = (int)(n * n * st.StarDensity);
+        if (count <= 0)
+            return;
         uint h = (uint)(st.Seed * 7919 + face * 104729 + 1);
         for (int i = 0; i < count; i++)
         {
@@ -170,15 +178,18 @@ public static class SkyPainter
         return new Mesh { Name = "SkyBox", Vertices = [.. v], Normals = [.. nrm], UV = [.. uv], Indices = [.. idx] };
     }
 
-    /// <summary>Nearer stars: small quads facing the origin at two distances, white to pale blue and
-    /// amber, a few of them larger.</summary>
-    private static Mesh Stars(SkyStyle st)
+    /// <summary>Stars: small diamonds facing the origin at three distances, white to pale blue and
+    /// amber, a few of them larger; and the sun's disc, a soft-edged fan far out along its direction.</summary>
+    private static Mesh Stars(SkyStyle st, Vector3 sun)
     {
         var v = new List<Vector3>();
         var nrm = new List<Vector3>();
         var col = new List<Color>();
         var idx = new List<int>();
         uint h = (uint)(st.Seed * 31337 + 5);
+        float[] radii = [st.NearRadius, st.MidRadius, st.FarRadius];
+        float[] sizes = [0.0036f, 0.0029f, 0.0024f];
+        float[] light = [1f, 0.85f, 0.7f];
         for (int i = 0; i < st.NearStars; i++)
         {
             // Even spread over the sphere: uniform height and angle.
@@ -186,12 +197,13 @@ public static class SkyPainter
             float a = (Next(ref h) & 0xFFFF) / 65535f * MathF.Tau;
             float rr = MathF.Sqrt(MathF.Max(0f, 1f - y * y));
             var d = new Vector3(MathF.Cos(a) * rr, y, MathF.Sin(a) * rr);
-            bool near = i % 3 == 0;
-            float dist = near ? st.NearRadius : st.MidRadius;
+            // Fewer near stars than far ones, as in a real sky.
+            int layer = i % 6 == 0 ? 0 : i % 6 < 3 ? 1 : 2;
+            float dist = radii[layer];
             float r = (Next(ref h) & 0xFFFF) / 65535f;
-            float size = dist * (near ? 0.0026f : 0.0019f) * (0.7f + 0.7f * r * r);
+            float size = dist * sizes[layer] * (0.7f + 0.9f * r * r * r);
             float warm = (Next(ref h) & 0xFF) / 255f;
-            var c = Color.Lerp(new Color(0.8f, 0.88f, 1f), new Color(1f, 0.88f, 0.7f), warm) * (0.55f + 0.45f * r);
+            var c = Color.Lerp(new Color(0.8f, 0.88f, 1f), new Color(1f, 0.88f, 0.7f), warm) * (light[layer] * (0.45f + 0.55f * r));
             Vector3 side = Vector3.Normalize(Vector3.Cross(d, MathF.Abs(d.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX));
             Vector3 up = Vector3.Cross(side, d);
             Vector3 centre = d * dist;
@@ -208,6 +220,7 @@ public static class SkyPainter
             }
             idx.AddRange([first, first + 1, first + 2, first, first + 2, first + 3]);
         }
+        SunDisc(st, sun, v, nrm, col, idx);
         return new Mesh
         {
             Name = "SkyStars",
@@ -217,6 +230,43 @@ public static class SkyPainter
             Colors = [.. col],
             Indices = [.. idx],
         };
+    }
+
+    /// <summary>The sun: a white-hot centre, the disc in the sun's colour, and a rim that fades out.</summary>
+    private static void SunDisc(SkyStyle st, Vector3 sun, List<Vector3> v, List<Vector3> nrm, List<Color> col, List<int> idx)
+    {
+        const int segments = 28;
+        float dist = st.FarRadius;
+        float radius = dist * MathF.Tan(st.SunSize * MathF.PI / 180f);
+        Vector3 side = Vector3.Normalize(Vector3.Cross(sun, MathF.Abs(sun.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX));
+        Vector3 up = Vector3.Cross(side, sun);
+        int centre = v.Count;
+        v.Add(sun * dist);
+        nrm.Add(-sun);
+        col.Add(Color.White);
+        float[] rings = [0.8f, 1f, 1.5f];
+        Color[] colours = [Color.Lerp(Color.White, st.SunColor, 0.4f), st.SunColor, st.SunColor.WithAlpha(0f)];
+        for (int r = 0; r < rings.Length; r++)
+        {
+            for (int i = 0; i < segments; i++)
+            {
+                float a = MathF.Tau * i / segments;
+                v.Add(sun * dist + (side * MathF.Cos(a) + up * MathF.Sin(a)) * radius * rings[r]);
+                nrm.Add(-sun);
+                col.Add(colours[r]);
+            }
+        }
+        // Drawn with culling off: the winding does not matter.
+        for (int i = 0; i < segments; i++)
+        {
+            int a = centre + 1 + i, b = centre + 1 + (i + 1) % segments;
+            idx.AddRange([centre, a, b]);
+            for (int r = 0; r + 1 < rings.Length; r++)
+            {
+                int ia = a + r * segments, ib = b + r * segments, oa = ia + segments, ob = ib + segments;
+                idx.AddRange([ia, oa, ob, ia, ob, ib]);
+            }
+        }
     }
 
     private static uint Next(ref uint h)

@@ -14,6 +14,9 @@ public sealed class BallShadow : Component, ILateUpdate
     /// <summary>Above this height over the surface the shadow is gone.</summary>
     public float maxHeight = 7f;
     public float darkness = 0.62f;
+    /// <summary>The direction the sun shines in: the shadow falls away from it, as far as the light's
+    /// slant and the ball's height carry it.</summary>
+    public Vector3 lightDirection = -Vector3.UnitY;
 
     private MeshRenderer? _renderer;
     private Material? _material;
@@ -49,9 +52,12 @@ public sealed class BallShadow : Component, ILateUpdate
         float height = MathF.Max(0f, hit.Distance - ballRadius);
         float fade = 1f - height / maxHeight;
         Vector3 n = hit.Normal.LengthSquared() > 1e-8f ? Vector3.Normalize(hit.Normal) : -down;
-        Transform.Position = hit.Point + n * 0.015f;
+        Vector3 light = lightDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(lightDirection) : -n;
+        float slant = MathF.Max(0.35f, -Vector3.Dot(light, n));
+        Vector3 along = light - n * Vector3.Dot(light, n);
+        Transform.Position = hit.Point + n * 0.015f + along * ((height + ballRadius * 0.7f) / slant);
         Transform.Rotation = UpTo(n);
-        float size = ballRadius * (1.2f + 0.22f * height);
+        float size = ballRadius * (1.3f + 0.22f * height);
         Transform.LocalScale = new Vector3(size, 1f, size);
         if (_material != null)
             _material.Color = _material.Color.WithAlpha(darkness * fade * fade);

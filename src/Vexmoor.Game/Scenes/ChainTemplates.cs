@@ -473,6 +473,7 @@ public static class ChainTemplates
         {
             s.ball = pc;
             s.ballRadius = tuning.BallRadius;
+            s.lightDirection = SpaceSky.SunLightDirection;
         });
         return pc;
     }

@@ -37,9 +37,12 @@ public class BallShadowTests
         var (rt, ball, shadow) = Scene(new Vector3(1, FloorTop + radius, 2));
         var r = shadow.GetComponent<MeshRenderer>()!;
         Assert.True(r.Visible);
-        Assert.Equal(1f, shadow.Transform.Position.X, 3);
-        Assert.Equal(2f, shadow.Transform.Position.Z, 3);
         Assert.InRange(shadow.Transform.Position.Y, FloorTop, FloorTop + 0.05f);
+        // It falls a little away from the sun: along the light's slant, within the ball's size.
+        var light = new Vector2(shadow.lightDirection.X, shadow.lightDirection.Z);
+        var offset = new Vector2(shadow.Transform.Position.X - 1, shadow.Transform.Position.Z - 2);
+        Assert.True(Vector2.Dot(offset, light) > 0);
+        Assert.InRange(offset.Length(), 0.05f, radius * 1.5f);
         float size = shadow.Transform.LocalScale.X, alpha = Alpha(shadow);
 
         ball.Transform.Position = new Vector3(1, FloorTop + radius + 3f, 2);
@@ -48,6 +51,7 @@ public class BallShadowTests
         Assert.InRange(shadow.Transform.Position.Y, FloorTop, FloorTop + 0.05f);
         Assert.True(shadow.Transform.LocalScale.X > size);
         Assert.True(Alpha(shadow) < alpha);
+        Assert.True(new Vector2(shadow.Transform.Position.X - 1, shadow.Transform.Position.Z - 2).Length() > offset.Length());
     }
 
     [Fact]
