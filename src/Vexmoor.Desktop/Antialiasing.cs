@@ -5,52 +5,31 @@ using Vexmoor.Engine;
 
 namespace Vexmoor.Desktop;
 
-/// <summary>How smooth the edges of the scene are drawn, as the player chooses it.</summary>
-internal enum AntialiasMode
-{
-    /// <summary>No smoothing: the fastest.</summary>
-    Off = 0,
-    /// <summary>What suits the machine: the edge pass on a software renderer (it costs about as much
-    /// as copying the frame), 4x multisampling on a real graphics card.</summary>
-    Default = 1,
-    /// <summary>4x multisampling on any machine (slow on a software renderer).</summary>
-    Best = 2,
-}
-
 /// <summary>What the renderer does for a choice on a given machine.</summary>
 internal readonly record struct AntialiasPlan(bool Multisample, bool EdgePass);
 
-/// <summary>The antialiasing choice: read from the command line or the stored preference, and turned
-/// into a plan once the renderer is known.</summary>
+/// <summary>The antialiasing choice (the setting, or --antialias for a run) turned into what the
+/// renderer does once it is known who draws. Off: nothing. Default: the edge pass on a software
+/// renderer (it costs about as much as copying the frame), 4x multisampling on a graphics card.
+/// Best: 4x multisampling on any machine (slow on a software renderer).</summary>
 internal static class AntialiasChoice
 {
-    /// <summary>The stored choice: 0 off, 1 default, 2 best.</summary>
-    public const string PreferenceKey = "AntialiasPreference";
-
     public static readonly string[] Names = ["off", "default", "best"];
 
-    public static string Name(AntialiasMode m) => Names[(int)m];
+    public static string Name(AntialiasLevel m) => m is >= AntialiasLevel.Off and <= AntialiasLevel.Best ? Names[(int)m] : Names[1];
 
-    public static AntialiasMode? Parse(string? text)
+    public static AntialiasLevel? Parse(string? text)
     {
         for (int i = 0; i < Names.Length; i++)
             if (string.Equals(text, Names[i], StringComparison.OrdinalIgnoreCase))
-                return (AntialiasMode)i;
+                return (AntialiasLevel)i;
         return null;
     }
 
-    /// <summary>The stored choice; anything but 0, 1 or 2 reads as the default.</summary>
-    public static AntialiasMode FromPreferences(IPreferences prefs)
+    public static AntialiasPlan Plan(AntialiasLevel level, bool softwareRenderer) => level switch
     {
-        ArgumentNullException.ThrowIfNull(prefs);
-        int v = prefs.GetInt(PreferenceKey, (int)AntialiasMode.Default);
-        return v is >= 0 and <= 2 ? (AntialiasMode)v : AntialiasMode.Default;
-    }
-
-    public static AntialiasPlan Plan(AntialiasMode mode, bool softwareRenderer) => mode switch
-    {
-        AntialiasMode.Off => new(false, false),
-        AntialiasMode.Best => new(true, false),
+        AntialiasLevel.Off => new(false, false),
+        AntialiasLevel.Best => new(true, false),
         _ => softwareRenderer ? new(false, true) : new(true, false),
     };
 

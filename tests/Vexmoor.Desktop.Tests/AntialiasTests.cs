@@ -1,5 +1,3 @@
-using Vexmoor.Engine;
-
 namespace Vexmoor.Desktop.Tests;
 
 public class AntialiasTests
@@ -31,21 +29,6 @@ public class AntialiasTests
     public void Software_renderers_are_told_apart_from_graphics_cards_by_their_name(string? renderer, bool software)
     {
         Assert.Equal(software, AntialiasChoice.IsSoftwareRenderer(renderer));
-    }
-
-    [Theory]
-    [InlineData(null, "default")]
-    [InlineData(0, "off")]
-    [InlineData(1, "default")]
-    [InlineData(2, "best")]
-    [InlineData(3, "default")]
-    [InlineData(-1, "default")]
-    public void The_stored_choice_reads_back_and_anything_unknown_is_the_default(int? stored, string expected)
-    {
-        var prefs = new MemoryPreferences();
-        if (stored is int v)
-            prefs.SetInt(AntialiasChoice.PreferenceKey, v);
-        Assert.Equal(expected, AntialiasChoice.Name(AntialiasChoice.FromPreferences(prefs)));
     }
 
     [Theory]

@@ -331,12 +331,11 @@ public static class ChainTemplates
         return Quaternion.CreateFromAxisAngle(Vector3.Normalize(Vector3.Cross(Vector3.UnitY, d)), MathF.Acos(dot));
     }
 
+    /// <summary>The spikes keep the deadly material they are made with: they only show where it kills.</summary>
     private static void DeadlyAndCalm(HazardLook look, GameObject spikes, GameObject bands)
     {
         look.deadlyParts.Add(spikes);
         look.calmParts.Add(bands);
-        for (int i = 0; i < spikes.Transform.ChildCount; i++)
-            look.renderers.Add(spikes.Transform.GetChild(i).GameObject.GetComponent<MeshRenderer>()!);
     }
 
     private static GameObject Bar(Runtime rt, string type, Mesh barMesh, ChainTuning tuning, ChainPalette palette)

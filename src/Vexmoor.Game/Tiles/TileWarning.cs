@@ -5,7 +5,8 @@ namespace Vexmoor;
 /// <summary>The bright line round a tile's walking surface, and the warning it gives: each time the
 /// tile blinks (its body is hidden for a moment, faster and faster as its life runs out) the line
 /// flashes amber and glows, and stays warm from the first blink on, so a tile about to sink reads as a
-/// warning even between blinks. Purely a look: it reads the body's visibility and changes nothing else.</summary>
+/// warning even between blinks. With reduced motion it does not flash: it turns warm at the first blink
+/// and stays so. Purely a look: it reads the tile's blinking and changes nothing else.</summary>
 public sealed class TileWarning : Component, IUpdate
 {
     public static readonly Color CalmColor = new(0.92f, 0.95f, 1f);
@@ -20,6 +21,8 @@ public sealed class TileWarning : Component, IUpdate
     public float flashTime = 0.35f;
 
     private Material? _material;
+    private HexagonController? _tile;
+    private GameSettings? _settings;
     private bool _wasVisible = true;
     private bool _warned;
     private float _flash;
@@ -43,10 +46,13 @@ public sealed class TileWarning : Component, IUpdate
 
     public void Update()
     {
-        bool visible = bodies.Count == 0 || bodies[0].Visible;
+        _tile ??= GetComponent<HexagonController>();
+        bool visible = _tile != null ? !_tile.BlinkedOut : bodies.Count == 0 || bodies[0].Visible;
+        _settings ??= GameSettings.For(Runtime);
+        bool calm = _settings.ReducedMotion;
         if (_wasVisible && !visible)
         {
-            _flash = 1f;
+            _flash = calm ? 0f : 1f;
             _warned = true;
         }
         _wasVisible = visible;
