@@ -13,7 +13,7 @@ public sealed class BallShadow : Component, ILateUpdate
     public float ballRadius = 0.5f;
     /// <summary>Above this height over the surface the shadow is gone.</summary>
     public float maxHeight = 7f;
-    public float darkness = 0.62f;
+    public float darkness = 0.68f;
     /// <summary>The direction the sun shines in: the shadow falls away from it, as far as the light's
     /// slant and the ball's height carry it.</summary>
     public Vector3 lightDirection = -Vector3.UnitY;
@@ -57,7 +57,7 @@ public sealed class BallShadow : Component, ILateUpdate
         Vector3 along = light - n * Vector3.Dot(light, n);
         Transform.Position = hit.Point + n * 0.015f + along * ((height + ballRadius * 0.7f) / slant);
         Transform.Rotation = UpTo(n);
-        float size = ballRadius * (1.3f + 0.22f * height);
+        float size = ballRadius * (1.55f + 0.22f * height);
         Transform.LocalScale = new Vector3(size, 1f, size);
         if (_material != null)
             _material.Color = _material.Color.WithAlpha(darkness * fade * fade);

@@ -22,8 +22,8 @@ public static class PlanetLooks
 
     public static Material[] Materials() =>
     [
-        new("BandedPlanet") { Color = Dim, Rim = new Color(0.18f, 0.34f, 0.62f) },
-        new("RockyPlanet") { Color = Dim, Rim = new Color(0.2f, 0.5f, 0.45f) },
-        new("RingedPlanet") { Color = Dim, Rim = new Color(0.42f, 0.3f, 0.62f) },
+        new("BandedPlanet") { Color = Dim, Rim = new Color(0.14f, 0.26f, 0.48f) },
+        new("RockyPlanet") { Color = Dim, Rim = new Color(0.15f, 0.38f, 0.34f) },
+        new("RingedPlanet") { Color = Dim, Rim = new Color(0.3f, 0.22f, 0.46f) },
     ];
 }

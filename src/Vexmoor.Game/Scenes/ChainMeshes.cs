@@ -147,13 +147,13 @@ public static class ChainMeshes
 
     /// <summary>A flat disc of radius 1 in the xz plane, facing up, whose vertex alpha falls from
     /// <paramref name="centreAlpha"/> at the centre to 0 at the rim: a soft shadow or a puff of dust.</summary>
-    public static Mesh SoftDisc(Color colour, float centreAlpha, int segments = 20, string name = "SoftDisc")
+    public static Mesh SoftDisc(Color colour, float centreAlpha, int segments = 20, string name = "SoftDisc", float core = 0.7f)
     {
         var v = new List<Vector3> { Vector3.Zero };
         var c = new List<Color> { colour.WithAlpha(centreAlpha) };
         // A middle ring keeps the fall-off soft instead of a cone.
         float[] radii = [0.55f, 1f];
-        float[] alphas = [centreAlpha * 0.7f, 0f];
+        float[] alphas = [centreAlpha * core, 0f];
         for (int r = 0; r < radii.Length; r++)
         {
             for (int i = 0; i < segments; i++)

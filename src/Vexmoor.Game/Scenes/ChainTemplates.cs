@@ -477,7 +477,7 @@ public static class ChainTemplates
         return pc;
     }
 
-    private static readonly Lazy<Mesh> ShadowDisc = new(() => ChainMeshes.SoftDisc(Color.Black, 1f, 20, "BallShadow"));
+    private static readonly Lazy<Mesh> ShadowDisc = new(() => ChainMeshes.SoftDisc(Color.Black, 1f, 20, "BallShadow", core: 0.9f));
 
     private static GameObject DieEffect(Runtime rt, ChainPalette palette)
     {
