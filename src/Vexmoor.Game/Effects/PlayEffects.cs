@@ -27,7 +27,7 @@ public static class PlayEffects
     {
         ArgumentNullException.ThrowIfNull(rt);
         var m = Meshes.Value;
-        var gold = new Material("CoreSpark") { Color = new Color(1f, 0.85f, 0.35f), Unlit = true, Additive = true };
+        var gold = new Material("CoreSpark") { Color = new Color(1f, 0.92f, 0.5f), Unlit = true, Additive = true };
         var ring = new Material("HoleRing") { Color = new Color(1f, 0.93f, 0.7f), Unlit = true, Additive = true };
         var dust = new Material("TileDust") { Color = new Color(0.85f, 0.86f, 0.95f), Unlit = true, Transparent = true };
         return

@@ -95,6 +95,6 @@ public sealed class Sparks : Component, IUpdate
             piece.LocalScale = new Vector3(scale);
         }
         if (_material != null)
-            _material.Color = _colour.WithAlpha(startAlpha * (1f - t) * (1f - t));
+            _material.Color = _colour.WithAlpha(startAlpha * (1f - t));
     }
 }
