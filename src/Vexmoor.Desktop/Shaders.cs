@@ -155,8 +155,8 @@ internal static class Shaders
             float diffuse = max(dot(n, l), 0.0);
             vec3 lit = ambient + lightColor * diffuse + ambient * 0.35 * n.y;
             vec3 h = normalize(v + l);
-            float spec = diffuse > 0.0 ? pow(max(dot(n, h), 0.0), 60.0) : 0.0;
-            vec3 highlight = lightColor * spec * 0.9;
+            float shine = diffuse > 0.0 ? pow(max(dot(n, h), 0.0), 60.0) : 0.0;
+            vec3 highlight = lightColor * shine * 0.9;
             for (int i = 0; i < pointCount; i++)
             {
                 vec3 d = pointPos[i] - fragPosition;
@@ -206,6 +206,9 @@ internal static class Shaders
             float acrossRows = abs(lN + lS - 2.0 * lM), acrossColumns = abs(lE + lW - 2.0 * lM);
             vec3 along = acrossRows >= acrossColumns ? (e + w) * 0.5 : (n + s) * 0.5;
             float k = clamp((lMax - lMin - max(0.04, lMax * 0.16)) * 4.0, 0.0, 0.5);
+            // A point (a star) or a corner changes as much both ways: no edge to smooth, leave it sharp.
+            float strongest = max(max(acrossRows, acrossColumns), 0.0001);
+            k *= clamp(abs(acrossRows - acrossColumns) / strongest * 2.0, 0.0, 1.0);
             finalColor = vec4(mix(m, along, k), 1.0);
         }
         """;
