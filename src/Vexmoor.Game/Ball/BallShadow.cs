@@ -5,7 +5,7 @@ namespace Vexmoor;
 
 /// <summary>A soft shadow under a ball, on whatever surface lies beneath it along its gravity (the
 /// board's floor, a cup, a chain tile): smaller and darker close to the surface, larger and fainter as
-/// the ball rises, gone when nothing is below or the ball is dead. It lives on an object of its own (not
+/// the ball rises, gone when nothing is below, the ball is dead or play has not begun. It lives on an object of its own (not
 /// a child of the ball, whose children are its character) and only follows the ball.</summary>
 public sealed class BallShadow : Component, ILateUpdate
 {
@@ -18,7 +18,25 @@ public sealed class BallShadow : Component, ILateUpdate
     /// slant and the ball's height carry it.</summary>
     public Vector3 lightDirection = -Vector3.UnitY;
 
+    private static readonly Lazy<Mesh> Disc = new(() => ChainMeshes.SoftDisc(Color.Black, 1f, 20, "BallShadow", core: 0.9f));
+
     private MeshRenderer? _renderer;
+
+    /// <summary>Makes the shadow of a ball (an object of its own, beside the ball) lit by the game's sun.</summary>
+    public static BallShadow Attach(Runtime rt, PlayerController ball, float radius)
+    {
+        ArgumentNullException.ThrowIfNull(rt);
+        ArgumentNullException.ThrowIfNull(ball);
+        var shadow = new GameObject(rt, ball.GameObject.Name + " Shadow");
+        shadow.AddComponent<MeshFilter>(f => f.Mesh = Disc.Value);
+        shadow.AddComponent<MeshRenderer>(r => r.Material = new Material("BallShadow") { Color = Color.White.WithAlpha(0.6f), Unlit = true, Transparent = true });
+        return shadow.AddComponent<BallShadow>(s =>
+        {
+            s.ball = ball;
+            s.ballRadius = radius;
+            s.lightDirection = SpaceSky.SunLightDirection;
+        });
+    }
     private Material? _material;
 
     protected override void Awake()
@@ -37,7 +55,8 @@ public sealed class BallShadow : Component, ILateUpdate
         if (_renderer == null)
             return;
         var b = ball;
-        if (b == null || !b.GameObject.ActiveInHierarchy || b.isDie)
+        // Before play the balls are kept out of sight (the start screen), and so are their shadows.
+        if (b == null || !b.GameObject.ActiveInHierarchy || b.isDie || GameManager.Instance?.GameState == GameState.Prepare)
         {
             _renderer.Visible = false;
             return;

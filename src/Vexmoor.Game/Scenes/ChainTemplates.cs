@@ -465,19 +465,9 @@ public static class ChainTemplates
             b.UseGravity = false;
         });
         var pc = ball.AddComponent<PlayerController>(p => p.originalPosition = position);
-        var shadow = new GameObject(rt, name + " Shadow");
-        shadow.AddComponent<MeshFilter>(f => f.Mesh = ShadowDisc.Value);
-        shadow.AddComponent<MeshRenderer>(r => r.Material = new Material("BallShadow") { Color = Color.White.WithAlpha(0.6f), Unlit = true, Transparent = true });
-        shadow.AddComponent<BallShadow>(s =>
-        {
-            s.ball = pc;
-            s.ballRadius = tuning.BallRadius;
-            s.lightDirection = SpaceSky.SunLightDirection;
-        });
+        BallShadow.Attach(rt, pc, tuning.BallRadius);
         return pc;
     }
-
-    private static readonly Lazy<Mesh> ShadowDisc = new(() => ChainMeshes.SoftDisc(Color.Black, 1f, 20, "BallShadow", core: 0.9f));
 
     private static GameObject DieEffect(Runtime rt, ChainPalette palette)
     {

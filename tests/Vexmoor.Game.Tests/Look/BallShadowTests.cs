@@ -68,4 +68,29 @@ public class BallShadowTests
         rt.Tick(0.02f);
         Assert.False(shadow.GetComponent<MeshRenderer>()!.Visible);
     }
+
+    [Fact]
+    public void Every_ball_of_the_game_scene_has_a_shadow_hidden_before_play_and_on_the_floor_in_play()
+    {
+        GameStatics.Reset();
+        var rt = new Runtime(new RuntimeOptions { Seed = 3 }) { RethrowExceptions = true };
+        rt.Log.WriteInfo = false;
+        SceneList.RegisterAll(rt);
+        rt.Scenes.LoadScene(SceneList.GameSceneName);
+        rt.Run(60, 1f / 60f);
+        var shadows = rt.Objects.Select(o => o.GetComponent<BallShadow>()).OfType<BallShadow>().ToList();
+        var balls = rt.Objects.Select(o => o.GetComponent<PlayerController>()).OfType<PlayerController>().ToList();
+        Assert.NotEmpty(balls);
+        Assert.All(balls, b => Assert.Single(shadows, s => s.ball == b));
+        // On the start screen the balls are out of sight, and so are their shadows.
+        Assert.All(shadows, s => Assert.False(s.GetComponent<MeshRenderer>()!.Visible));
+
+        // In play the main ball stands on the first board: its shadow lies on the floor just under it.
+        GameManager.Instance!.StartGame();
+        rt.Run(150, 1f / 60f);
+        var main = GameManager.Instance.playerController!;
+        var shadow = shadows.Single(s => s.ball == main);
+        Assert.True(shadow.GetComponent<MeshRenderer>()!.Visible);
+        Assert.InRange(main.Transform.Position.Y - shadow.Transform.Position.Y, 0.3f, 0.8f);
+    }
 }
