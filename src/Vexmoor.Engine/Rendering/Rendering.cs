@@ -87,6 +87,13 @@ public sealed class Material(string name = "Material")
     /// <summary>Drawn without lighting (sky, effects).</summary>
     public bool Unlit { get; set; }
     public bool Transparent { get; set; }
+    /// <summary>Glow along the outline as seen from the camera (a planet's atmosphere).</summary>
+    public Color Rim { get; set; } = Color.Black;
+    /// <summary>Shaded per pixel with a sharp highlight: for small shiny things (balls). Everything
+    /// else is lit per vertex, which costs far fewer fragments.</summary>
+    public bool Glossy { get; set; }
+    /// <summary>Drawn with additive blending (sparks, flashes): adds light, never darkens.</summary>
+    public bool Additive { get; set; }
 
     public Material Clone() => (Material)MemberwiseClone();
 }

@@ -17,6 +17,7 @@ public static partial class GameScene
         var tuning = ctx.Content.Chain;
         var palette = new ChainPalette();
         ctx.PoolTemplates.AddRange(ChainTemplates.BuildAll(rt, tuning, palette));
+        ctx.PoolTemplates.AddRange(PlayEffects.BuildAll(rt));
         BuildPlanet(rt, tuning);
     }
 
@@ -35,6 +36,7 @@ public static partial class GameScene
             c.NearClip = 0.3f;
             c.FarClip = 2000f;
             c.ClearColor = new Color(0.04f, 0.05f, 0.11f);
+            c.Sky = SpaceSky.Value;
         });
         // Before play the camera stands where it is put here (its start-up step only sets its height),
         // looking down at the first tile a little from the front.
@@ -57,7 +59,7 @@ public static partial class GameScene
             l.Color = new Color(1f, 0.96f, 0.9f);
             l.Intensity = 0.7f;
         });
-        sun.Transform.Rotation = MathUtil.LookRotation(new Vector3(0.35f, -1f, 0.45f), Vector3.UnitZ);
+        sun.Transform.Rotation = MathUtil.LookRotation(SpaceSky.SunLightDirection, Vector3.UnitZ);
         var light = new GameObject(rt, "Light");
         light.AddComponent<Light>(l =>
         {
