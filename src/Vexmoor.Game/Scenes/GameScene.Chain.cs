@@ -48,6 +48,7 @@ public static partial class GameScene
             c.shakeAmount = chain.CameraShakeAmount;
             c.decreaseFactor = chain.CameraDecreaseFactor;
         });
+        cam.AddComponent<LevelCamera>();
 
         // A fixed sun for the shapes, and a soft light that follows the ball so its tile stands out.
         var sun = new GameObject(rt, "Sun");
