@@ -4,14 +4,36 @@ using Vexmoor.Engine;
 namespace Vexmoor;
 
 /// <summary>The box a board takes up around its root (floor underside to above the gate posts and a
-/// ball dropped in), and where its gate is, relative to the root. The level camera frames it.</summary>
+/// ball dropped in), and its grid with the gate's row. The level camera frames the box; the autopilot
+/// finds its way to the gate on the grid.</summary>
 public sealed class BoardBounds : Component
 {
     public Vector3 localMin;
     public Vector3 localMax;
+    public Board? board;
+    public int gateRow = -1;
+    public float cellSize = 2.5f;
 
     public Vector3 WorldMin => Transform.Position + localMin;
     public Vector3 WorldMax => Transform.Position + localMax;
+
+    /// <summary>The cell under a world point (it may lie off the grid).</summary>
+    public GridPos CellAt(Vector3 world)
+    {
+        if (board == null)
+            return new GridPos(-1, -1);
+        var local = world - Transform.Position;
+        int col = (int)MathF.Round(local.X / cellSize + (board.Width - 1) / 2f);
+        int row = (int)MathF.Round((board.Height - 1) / 2f - local.Z / cellSize);
+        return new GridPos(col, row);
+    }
+
+    /// <summary>The world centre of a cell on the floor top.</summary>
+    public Vector3 CellCentre(GridPos cell) =>
+        board == null ? Transform.Position : Transform.Position + BoardBuilder.CellCentre(board, cell.Col, cell.Row, cellSize);
+
+    /// <summary>The gate's cell, the last column of the gate row; (-1, -1) without a gate.</summary>
+    public GridPos GateCell => board != null && gateRow >= 0 ? new GridPos(board.Width - 1, gateRow) : new GridPos(-1, -1);
 }
 
 /// <summary>What the game camera shows when the follow camera's rule does not decide it. While the

@@ -38,6 +38,9 @@ public static partial class GameScene
                     board.Height * options.CellSize / 2f + options.RimThickness);
                 f.localMin = new Vector3(-half.X, -options.FloorThickness, -half.Z);
                 f.localMax = new Vector3(half.X, 3f, half.Z);
+                f.board = board;
+                f.gateRow = place.GateRow;
+                f.cellSize = options.CellSize;
             });
             b.Root.SetActive(false);
             platform.levelList.Add(b.Root);
