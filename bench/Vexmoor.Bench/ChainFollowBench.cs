@@ -1,11 +1,13 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Numerics;
 using Vexmoor.Engine;
 
 namespace Vexmoor.Bench;
 
-/// <summary>How far a player can follow the chain: the real game scene, headless, with the autopilot
-/// taking the main ball from board 1 through the gate and after the cores until the ball dies. Each
+/// <summary>How far a player can follow the chain: the real game scene, headless, with the main ball
+/// put at rest on the chain's first tile once the game starts and the autopilot going after the cores
+/// until the ball dies. Each
 /// run counts the tiles followed (cores taken; each one lays the next tile). Two pilots: a human-like
 /// one (reacts 0.25 s late, arrow keys only, aims off its mark) and the perfect one (reads the ball
 /// every frame and tilts exactly). The level countdown is stopped once the game starts, so that the
@@ -15,6 +17,7 @@ namespace Vexmoor.Bench;
 internal static class ChainFollowBench
 {
     private const float Dt = 1f / 60f;
+    public static bool Trace;
 
     public static int Run(string[] args)
     {
@@ -22,6 +25,7 @@ internal static class ChainFollowBench
         int seed = IntOption(args, "--seed", 1);
         int cap = IntOption(args, "--cap", 300);
         int only = IntOption(args, "--difficulty", -1);
+        Trace = Array.IndexOf(args, "--trace") >= 0;
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Create(inv,
             $"chain follow: {runs} seeded runs (seeds {seed}..{seed + runs - 1}) per difficulty and pilot, at most {cap} game s each, 1/60 s frames"));
@@ -31,7 +35,7 @@ internal static class ChainFollowBench
         {
             if (only >= 0 && only != d)
                 continue;
-            foreach (bool human in new[] { true, false })
+            foreach (bool human in Trace ? new[] { Array.IndexOf(args, "--human") >= 0 } : new[] { true, false })
             {
                 var tiles = new int[runs];
                 var seconds = new float[runs];
@@ -73,9 +77,25 @@ internal static class ChainFollowBench
         gm.StopRoutine(gm.co);
         float onChain = 0f;
         var ball = gm.playerController!;
+        // Onto the middle of the first tile, at rest: the run measures the chain, not the way to the gate.
+        var first = gm.headHexController;
+        if (first == null)
+            return (0, 0f);
+        ball.Transform.Position = first.Pos + 0.9f * Vector3.Normalize(first.Pos);
+        ball.rigidBody!.Velocity = Vector3.Zero;
+        ball.rigidBody.AngularVelocity = Vector3.Zero;
+        int frame = 0;
         for (float t = 0; t < capSeconds && gm.GameState == GameState.Playing; t += Dt)
         {
             rt.Tick(Dt);
+            if (Trace && frame++ % 10 == 0)
+            {
+                var p = ball.Transform.Position;
+                var h = gm.headHexController;
+                var u = ball.HexController;
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"t {t:0.00} ball {p.X:0.0},{p.Y:0.0},{p.Z:0.0} |p| {p.Length():0.0} v {ball.rigidBody!.Velocity.Length():0.0} under {(u == null ? "-" : u.Pos.ToString("0.0", CultureInfo.InvariantCulture))}{(u != null && u.IsDestroy ? " leaving" : "")} head {(h == null ? "-" : h.Pos.ToString("0.0", CultureInfo.InvariantCulture))} risen {(h == null ? 0 : Vector3.Distance(h.Transform.Position, h.Pos)):0.0} tilt {pilot.Reading} target {pilot.LastTarget.ToString("0.0", CultureInfo.InvariantCulture)} cores {pilot.CoresTaken}"));
+            }
             if (!LevelCamera.OnBoard(ball.Transform.Position))
                 onChain += Dt;
         }

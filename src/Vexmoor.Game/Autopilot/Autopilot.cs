@@ -37,6 +37,10 @@ public sealed class Autopilot : Component, IUpdate, IFixedUpdate
     /// <summary>Speed the ball is steered to reach its target with (world units a second).</summary>
     public float approachSpeed = 4f;
 
+    /// <summary>On the chain: the top speed asked for, and the braking it plans with (units per second squared).</summary>
+    public float chainApproachSpeed = 3f;
+    public float chainBraking = 2.5f;
+
     /// <summary>Seconds between new choices of target.</summary>
     public float retargetInterval = 0.1f;
 
@@ -122,6 +126,9 @@ public sealed class Autopilot : Component, IUpdate, IFixedUpdate
 
     /// <summary>The reading the pilot feeds the game: the tilt, or for a human-like pilot what its keys make of it.</summary>
     public Vector2 Reading => humanLike ? _output : _tilt;
+
+    /// <summary>Where the pilot steered last.</summary>
+    public Vector3 LastTarget { get; private set; }
 
     /// <summary>Cores any ball has taken while this pilot was installed.</summary>
     public int CoresTaken { get; private set; }
@@ -377,6 +384,7 @@ public sealed class Autopilot : Component, IUpdate, IFixedUpdate
             return Vector2.Zero;
         if (!TripTarget(gm, out var mover, out var target) && !TryTarget(gm, out mover, out target))
             return Vector2.Zero;
+        LastTarget = target;
         var pos = mover.Transform.Position;
         var up = SurfaceUp(mover);
         if (humanLike && aimNoise > 0f)
@@ -394,7 +402,11 @@ public sealed class Autopilot : Component, IUpdate, IFixedUpdate
         float dist = toTarget.Length();
         var velocity = mover.rigidBody != null ? mover.rigidBody.Velocity : Vector3.Zero;
         velocity -= Vector3.Dot(velocity, up) * up;
-        var wantVelocity = Unit(toTarget) * MathF.Min(approachSpeed, dist * 1.5f);
+        // On a tile every tilt beyond the dead zone pushes fully: ask for the speed it can still brake
+        // from in the distance left, so the push only lets up where braking must begin.
+        bool onTile = mover.HexController != null && !LevelCamera.OnBoard(pos);
+        float speed = onTile ? MathF.Min(chainApproachSpeed, MathF.Sqrt(2f * chainBraking * dist)) : MathF.Min(approachSpeed, dist * 1.5f);
+        var wantVelocity = Unit(toTarget) * speed;
         var push = wantVelocity - velocity;
         push += Avoidance(pos, up) * 3f;
         float strength = Math.Clamp(push.Length() / approachSpeed, 0f, 1f);
@@ -462,11 +474,10 @@ public sealed class Autopilot : Component, IUpdate, IFixedUpdate
             }
         }
         // Between cores (the next tile still rising): onto the newest tile, before the old one falls.
-        var head = gm.headHexController;
-        if (!found && head != null && head.GameObject.ActiveInHierarchy && gm.playerController!.isPlay)
+        if (!found && gm.playerController!.isPlay && WaitForNextTile(gm, out var wait))
         {
             bestMover = gm.playerController;
-            bestTarget = head.Pos;
+            bestTarget = wait;
             found = true;
         }
         mover = bestMover;
@@ -521,12 +532,13 @@ public sealed class Autopilot : Component, IUpdate, IFixedUpdate
         return levels != null && i >= 0 && i < levels.Count && levels[i].IsAlive() ? levels[i].GetComponent<BoardBounds>() : null;
     }
 
-    // The nearest core to the main ball, or the newest tile when none is out.
+    // The nearest core to the main ball by way of the tiles, or the newest tile when none is out.
     private bool NearestCore(GameManager gm, Vector3 from, out Vector3 target)
     {
         RefreshTagged();
         float best = float.MaxValue;
         target = Vector3.Zero;
+        GameObject? core = null;
         for (int i = 0; i < _cores.Count; i++)
         {
             var go = _cores[i];
@@ -536,19 +548,78 @@ public sealed class Autopilot : Component, IUpdate, IFixedUpdate
             if (d < best)
             {
                 best = d;
-                target = go.Transform.Position;
+                core = go;
             }
         }
-        if (best < float.MaxValue)
-            return true;
-        var head = gm.headHexController;
-        if (head != null && head.GameObject.ActiveInHierarchy)
+        if (core != null)
         {
-            target = head.Pos;
+            target = OverTheTiles(gm.playerController!, core.GetComponent<CoreController>()?.ParentHex, core.Transform.Position);
             return true;
         }
-        return false;
+        return WaitForNextTile(gm, out target);
     }
+
+    /// <summary>A way to a point on a tile that keeps to the tiles: to a core on another tile, first
+    /// over the middle of the edge toward it (tiles meet edge to edge; beyond a corner there is
+    /// nothing); on the ball's own tile, onto the line from the tile's middle to the point first, so
+    /// the ball does not cut across a corner.</summary>
+    private static Vector3 OverTheTiles(PlayerController ball, HexagonController? tile, Vector3 point)
+    {
+        var under = ball.HexController;
+        if (under == null || !under.GameObject.ActiveInHierarchy)
+            return point;
+        var pos = ball.Transform.Position;
+        if (tile != null && tile != under)
+        {
+            var across = tile.Pos - under.Pos;
+            return 0.5f * (under.Pos + tile.Pos) + 0.8f * Unit(across);
+        }
+        var c = under.Pos;
+        if (HasOpening(under))
+            return AroundTheOpening(under, pos, point);
+        var d = point - c;
+        float len2 = d.LengthSquared();
+        if (len2 < 1e-6f)
+            return point;
+        float t = Math.Clamp(Vector3.Dot(pos - c, d) / len2, 0f, 1f);
+        var onLine = c + t * d;
+        return Vector3.DistanceSquared(pos, onLine) > 0.7f * 0.7f ? c + MathF.Min(1f, t + 0.15f) * d : point;
+    }
+
+    /// <summary>Between cores: onto the newest tile once it has risen into place; while it is still on
+    /// its way up, back to the middle of the tile under the ball, as a player waits for it.</summary>
+    private static bool WaitForNextTile(GameManager gm, out Vector3 target)
+    {
+        target = Vector3.Zero;
+        var head = gm.headHexController;
+        if (head == null || !head.GameObject.ActiveInHierarchy)
+            return false;
+        var under = gm.playerController?.HexController;
+        bool risen = Vector3.DistanceSquared(head.Transform.Position, head.Pos) < 1f;
+        target = !risen && under != null && under != head && under.GameObject.ActiveInHierarchy && !under.IsDestroy
+            ? SafeSpot(under, head.Pos)
+            : SafeSpot(head, under != null ? under.Pos : head.Pos);
+        return true;
+    }
+
+    /// <summary>Where to stand on a tile: its middle, or on a tile with an opening in the middle, beside
+    /// the opening on the side toward a point.</summary>
+    private static Vector3 SafeSpot(HexagonController tile, Vector3 toward)
+    {
+        if (!HasOpening(tile))
+            return tile.Pos;
+        var up = Unit(tile.Pos);
+        var d = toward - tile.Pos;
+        d -= Vector3.Dot(d, up) * up;
+        if (d.LengthSquared() < 1e-4f)
+            d = Vector3.Cross(up, Vector3.UnitZ);
+        return tile.Pos + RingRadius * Unit(d);
+    }
+
+    // Tiles of kinds 2 and 3 have an opening in the middle; the pilot rolls round it at this distance.
+    private const float RingRadius = 2.2f;
+
+    private static bool HasOpening(HexagonController tile) => tile.TypeHex is 2 or 3;
 
     /// <summary>Where to roll next on the way to the gate: along the shortest way over free cells (not
     /// holes or walls) from the ball's cell, as far along a straight run of it as the ball can see; in
@@ -601,6 +672,31 @@ public sealed class Autopilot : Component, IUpdate, IFixedUpdate
             next = after;
         }
         return bounds.CellCentre(new GridPos(next % w, next / w));
+    }
+
+    /// <summary>On a tile with an opening in the middle: straight to the point when that way keeps clear
+    /// of the opening, else a step round it along a ring between the opening and the edge.</summary>
+    private static Vector3 AroundTheOpening(HexagonController tile, Vector3 ball, Vector3 point)
+    {
+        var c = tile.Pos;
+        var up = Unit(c);
+        Vector3 a = ball - c, b = point - c;
+        a -= Vector3.Dot(a, up) * up;
+        b -= Vector3.Dot(b, up) * up;
+        var ab = b - a;
+        float t = ab.LengthSquared() < 1e-6f ? 0f : Math.Clamp(-Vector3.Dot(a, ab) / ab.LengthSquared(), 0f, 1f);
+        if ((a + t * ab).Length() > TileGeometry.OpeningApothem + 0.9f)
+            return point;
+        // Turn from the ball's bearing toward the point's by at most 50 degrees, on the ring.
+        var ua = Unit(a);
+        var ub = Unit(b);
+        if (ua == Vector3.Zero)
+            ua = Vector3.Cross(up, ub);
+        float angle = MathF.Acos(Math.Clamp(Vector3.Dot(ua, ub), -1f, 1f));
+        float side = Vector3.Dot(Vector3.Cross(ua, ub), up) >= 0f ? 1f : -1f;
+        float step = MathF.Min(angle, 50f * MathUtil.Deg2Rad) * side;
+        var dir = Vector3.Transform(ua, Quaternion.CreateFromAxisAngle(up, step));
+        return c + RingRadius * dir;
     }
 
     // Objects tagged "Gold" and "Hazard", in creation order, active or not; rebuilt only when an object

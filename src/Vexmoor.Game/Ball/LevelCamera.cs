@@ -162,8 +162,8 @@ public sealed class LevelCamera : Component, ILateUpdate
     }
 
     /// <summary>A ball is on the boards while it is on their side of the gate: every board lies at x
-    /// below the boards' edge and the chain keeps clear of that strip.</summary>
-    public static bool OnBoard(Vector3 ball) => ball.X < LevelLayout.BoardEdgeX + LevelBalls.Radius;
+    /// below the boards' edge, the first tile begins just beyond it and the chain keeps clear of that strip.</summary>
+    public static bool OnBoard(Vector3 ball) => ball.X < LevelLayout.BoardEdgeX;
 
     private void FrameBoards(GameManager gm, float dt)
     {

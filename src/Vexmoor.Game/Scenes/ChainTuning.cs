@@ -42,6 +42,11 @@ public sealed record ChainTuning
     public float PlanetElasticSpeed { get; init; } = 10f;
     public float PlanetTimeChangeDir { get; init; } = 3f;
 
+    /// <summary>Damping of the ball's rolling while it is on the chain's side of the gate (see
+    /// <see cref="ChainGrip"/>): a tap moves it a short way across a tile instead of off it.</summary>
+    public float BallDrag { get; init; } = 1.6f;
+    public float BallAngularDrag { get; init; } = 1.6f;
+
     /// <summary>The same size as the level mode's balls: one ball plays both strands.</summary>
     public float BallRadius { get; init; } = LevelBalls.Radius;
     public float BallMass { get; init; } = 1f;

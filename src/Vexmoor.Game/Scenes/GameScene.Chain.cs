@@ -26,6 +26,14 @@ public static partial class GameScene
         if (ctx.Balls.Count == 0)
             ctx.BuildBall(0, MainBallStart(ctx));
         ctx.MainBall ??= ctx.Balls[0].GetComponent<PlayerController>();
+        foreach (var ball in ctx.Balls)
+        {
+            ball.AddComponent<ChainGrip>(g =>
+            {
+                g.chainDrag = ctx.Content.Chain.BallDrag;
+                g.chainAngularDrag = ctx.Content.Chain.BallAngularDrag;
+            });
+        }
 
         int radius = ctx.Content.Game.shpereRadius;
         var cam = new GameObject(rt, "Main Camera") { Tag = Camera.MainCameraTag };
