@@ -14,6 +14,13 @@ internal sealed class InputDevices
     public const float StickDeadZone = 0.18f;
 
     private readonly TiltSmoother _x = new(), _y = new();
+    private readonly HeldKeys<KeyboardKey> _heldAtEnd = new(
+    [
+        KeyboardKey.Up, KeyboardKey.Down, KeyboardKey.Left, KeyboardKey.Right,
+        KeyboardKey.W, KeyboardKey.A, KeyboardKey.S, KeyboardKey.D,
+        KeyboardKey.Enter, KeyboardKey.KpEnter, KeyboardKey.Space, KeyboardKey.Tab,
+    ]);
+    private static readonly Func<KeyboardKey, bool> IsDown = k => Raylib.IsKeyDown(k);
     private Vector2 _lastMouse;
     private bool _first = true;
 
@@ -35,6 +42,7 @@ internal sealed class InputDevices
         _first = false;
         _lastMouse = mouse;
 
+        _heldAtEnd.Update(input.GameplayActive, IsDown);
         bool any = Keys.Any || Raylib.IsMouseButtonPressed(MouseButton.Left)
                    || Raylib.IsMouseButtonPressed(MouseButton.Right) || mouseDelta != Vector2.Zero;
         if (mouseDelta != Vector2.Zero || Raylib.IsMouseButtonPressed(MouseButton.Left))
@@ -77,6 +85,9 @@ internal sealed class InputDevices
 
         // User interface commands.
         bool shift = Down(KeyboardKey.LeftShift) || Down(KeyboardKey.RightShift);
+        // Keys still held from the play that just ended wait until they are let go.
+        bool Pressed(KeyboardKey k) => !_heldAtEnd.Blocks(k) && Keys.PressedOrRepeated(k);
+        bool PressedOnce(KeyboardKey k) => !_heldAtEnd.Blocks(k) && Keys.Pressed(k);
         if (Pressed(KeyboardKey.Tab))
             Command(input, shift ? UiCommand.Previous : UiCommand.Next);
         bool arrowsNavigate = rt.EventSystem.CurrentSelected != null || !input.GameplayActive;
@@ -87,7 +98,7 @@ internal sealed class InputDevices
             if (Pressed(KeyboardKey.Left)) Command(input, UiCommand.Left);
             if (Pressed(KeyboardKey.Right)) Command(input, UiCommand.Right);
         }
-        if (Keys.Pressed(KeyboardKey.Enter) || Keys.Pressed(KeyboardKey.KpEnter) || Keys.Pressed(KeyboardKey.Space))
+        if (PressedOnce(KeyboardKey.Enter) || PressedOnce(KeyboardKey.KpEnter) || PressedOnce(KeyboardKey.Space))
             Command(input, UiCommand.Submit);
         if (Raylib.IsGamepadAvailable(0))
         {
@@ -136,6 +147,4 @@ internal sealed class InputDevices
     }
 
     private static bool Down(KeyboardKey k) => Raylib.IsKeyDown(k);
-
-    private static bool Pressed(KeyboardKey k) => Keys.PressedOrRepeated(k);
 }

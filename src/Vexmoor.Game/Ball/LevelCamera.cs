@@ -215,6 +215,11 @@ public sealed class LevelCamera : Component, ILateUpdate
             return;
         Vector3 up = Unit(ball);
         Vector3 spot = ball + deathHeight * up + deathSide * _deathAway;
+        // Never down among the tiles: it watches from outside the chain's sphere.
+        int radius = GameManager.Instance != null ? GameManager.Instance.shpereRadius : 40;
+        float outward = spot.Length();
+        if (outward < radius + deathHeight && outward > 1e-3f)
+            spot *= (radius + deathHeight) / outward;
         float k = 1f - MathF.Exp(-dt / 0.5f);
         Transform.Position = Vector3.Lerp(Transform.Position, spot, k);
         Vector3 look = ball - Transform.Position;

@@ -19,5 +19,29 @@ public static partial class GameScene
     }
 
     /// <summary>The screens and their controller.</summary>
-    static partial void BuildScreens(GameSceneContext ctx) => ctx.UIManager = ScreenBuilder.Build(ctx.Runtime);
+    static partial void BuildScreens(GameSceneContext ctx)
+    {
+        ctx.UIManager = ScreenBuilder.Build(ctx.Runtime);
+        BuildGameOverTitle(ctx.Runtime, ctx.UIManager);
+    }
+
+    /// <summary>"GAME OVER" and the cause of the end, on the game-over screen only.</summary>
+    private static void BuildGameOverTitle(Runtime rt, UIManager ui)
+    {
+        var canvas = ui.mainCanvas;
+        if (canvas == null)
+            return;
+        var node = Ui.Node(rt, "GameOverTitle", canvas.Transform, new System.Numerics.Vector2(0, 272), new System.Numerics.Vector2(900, 70), 0.5f, 0f);
+        var heading = Ui.Label(rt, "Heading", node.Transform, "", 34, new System.Numerics.Vector2(0, -10), new System.Numerics.Vector2(900, 40),
+            UiTheme.Bad, bold: true);
+        var cause = Ui.Label(rt, "Cause", node.Transform, "", 20, new System.Numerics.Vector2(0, 22), new System.Numerics.Vector2(900, 26),
+            UiTheme.Text, bold: true);
+        // On an object of its own: the title it shows and hides is off until the game ends.
+        new GameObject(rt, "DeathCause").AddComponent<DeathCause>(d =>
+        {
+            d.panel = node;
+            d.heading = heading;
+            d.causeText = cause;
+        });
+    }
 }

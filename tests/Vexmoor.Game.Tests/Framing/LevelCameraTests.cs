@@ -119,7 +119,13 @@ public sealed class LevelCameraTests : IDisposable
         rt.Screen.Height = height;
         rt.Log.WriteInfo = false;
         SceneList.RegisterAll(rt);
-        Autopilot.Install(rt, a => a.difficulty = 0);
+        // Boards only: no trips onto the chain.
+        Autopilot.Install(rt, a =>
+        {
+            a.difficulty = 0;
+            a.chainVisitChance = 0f;
+            a.chainRunChance = 0f;
+        });
         rt.Scenes.LoadScene(SceneList.GameSceneName);
         int lastLevel = 0, lastShown = 0;
         float settled = 0f;

@@ -1,0 +1,104 @@
+using System.Numerics;
+using Vexmoor.Engine;
+
+namespace Vexmoor.Game.Tests.Integration;
+
+/// <summary>The game-over screen says GAME OVER and why: each way of dying in the real scene, with the
+/// cause read the way the player reads it, from the screen's labels.</summary>
+[Collection("GameStatics")]
+public sealed class DeathCauseTests : IDisposable
+{
+    public void Dispose() => GameStatics.Reset();
+
+    private static (string Heading, string Cause) Title(PlayedGame game)
+    {
+        var node = game.Runtime.Objects.First(o => o.Name == "GameOverTitle" && !o.IsTemplate);
+        Assert.True(node.ActiveInHierarchy, "the game-over title is not on screen");
+        var labels = node.GetComponentsInChildren<UiText>().ToList();
+        return (labels.First(l => l.GameObject.Name == "Heading").Text, labels.First(l => l.GameObject.Name == "Cause").Text);
+    }
+
+    /// <summary>The ball put at rest on the middle of the chain's first tile.</summary>
+    private static HexagonController OntoTheFirstTile(PlayedGame game)
+    {
+        var tile = game.FirstTile();
+        var ball = game.Ball;
+        ball.Transform.Position = tile.Pos + 0.9f * Vector3.Normalize(tile.Pos);
+        ball.rigidBody!.Velocity = Vector3.Zero;
+        Assert.True(game.Hold(Vector2.Zero, 1f, () => ball.HexController == tile), "the ball did not find the first tile");
+        return tile;
+    }
+
+    [Fact]
+    public void The_title_is_hidden_in_play_and_a_ball_rolled_off_the_chain_fell_off()
+    {
+        var game = PlayedGame.Load(seed: 7);
+        game.Press("Mode0Btn");
+        Assert.False(game.Runtime.Objects.First(o => o.Name == "GameOverTitle").ActiveInHierarchy);
+        OntoTheFirstTile(game);
+        Assert.True(game.Hold(PlayedGame.Tilt('R'), 15f, () => game.Game.GameState == GameState.GameOver));
+        Assert.Equal((DeathCause.GameOverHeading, "YOU FELL OFF THE CHAIN"), Title(game));
+    }
+
+    [Fact]
+    public void A_ball_on_a_leaving_tile_sank()
+    {
+        var game = PlayedGame.Load(seed: 7);
+        game.Press("Mode1Btn");
+        var tile = OntoTheFirstTile(game);
+        tile.IsDestroy = true; // what the chain builder does to the old tail
+        Assert.True(game.Hold(Vector2.Zero, 20f, () => game.Game.GameState == GameState.GameOver));
+        Assert.Equal((DeathCause.GameOverHeading, "YOU SANK WITH YOUR TILE"), Title(game));
+    }
+
+    [Fact]
+    public void Time_running_out_with_the_continue_declined_says_so()
+    {
+        var game = PlayedGame.Load(seed: 7);
+        game.Press("Mode0Btn");
+        var ui = game.Game.uiManager!;
+        Assert.True(game.Hold(Vector2.Zero, 33f, () => ui.continueBtns!.ActiveInHierarchy), "no continue offer");
+        game.Press("NoThanksBtn");
+        Assert.Equal(GameState.GameOver, game.Game.GameState);
+        Assert.Equal((DeathCause.GameOverHeading, "TIME RAN OUT"), Title(game));
+    }
+
+    private static Transform? Deadly(Transform t)
+    {
+        if (t.GameObject.CompareTag("Hazard"))
+            return t;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            if (Deadly(t.GetChild(i)) is { } found)
+                return found;
+        }
+        return null;
+    }
+
+    [Theory]
+    [InlineData(ObjectPool.Type_ShortBar, "HIT BY A TURNING BAR")]
+    [InlineData(ObjectPool.Type_LongBar, "HIT BY A TURNING BAR")]
+    [InlineData(ObjectPool.Type_Gun, "HIT BY A GUN")]
+    [InlineData(ObjectPool.Type_PatrolHex, "HIT BY A PATROL")]
+    public void A_deadly_hazard_is_named(string hazard, string cause)
+    {
+        var game = PlayedGame.Load(seed: 7);
+        game.Press("Mode2Btn"); // hazards kill on hard
+        var tile = OntoTheFirstTile(game);
+        var ball = game.Ball;
+        var go = ObjectPool.Instance!.GetObjectForType(hazard, true)!;
+        go.GetComponent<BarController>()?.ParentHex = tile;
+        go.GetComponent<GunController>()?.ParentHex = tile;
+        if (go.GetComponent<PatrolObjectController>() is { } patrol)
+        {
+            patrol.ParentObject = tile.GameObject;
+            patrol.Anchor = 0;
+            patrol.StepList.Add(1);
+        }
+        // Its deadly part onto the ball.
+        var deadly = Deadly(go.Transform) ?? throw new InvalidOperationException($"{hazard} has no deadly part");
+        go.Transform.Position += ball.Transform.Position - deadly.Position;
+        Assert.True(game.Hold(Vector2.Zero, 3f, () => game.Game.GameState == GameState.GameOver), "the hazard did not kill");
+        Assert.Equal((DeathCause.GameOverHeading, cause), Title(game));
+    }
+}
