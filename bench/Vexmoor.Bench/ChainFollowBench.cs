@@ -39,20 +39,24 @@ internal static class ChainFollowBench
             {
                 var tiles = new int[runs];
                 var seconds = new float[runs];
+                var causes = new Dictionary<DeathKind, int>();
                 for (int i = 0; i < runs; i++)
-                    (tiles[i], seconds[i]) = RunOne(d, seed + i, human, cap);
+                {
+                    (tiles[i], seconds[i], var cause) = RunOne(d, seed + i, human, cap);
+                    causes[cause] = causes.GetValueOrDefault(cause) + 1;
+                }
                 Array.Sort(tiles);
                 Array.Sort(seconds);
                 Console.WriteLine(string.Create(inv,
-                    $"{names[d],-6} {(human ? "human-like" : "perfect"),-10}: tiles followed median {Median(tiles):0.#}, quartiles {tiles[runs / 4]}..{tiles[3 * runs / 4]}, range {tiles[0]}..{tiles[^1]}; seconds on the chain median {seconds[runs / 2]:0.0}"));
+                    $"{names[d],-6} {(human ? "human-like" : "perfect"),-10}: tiles followed median {Median(tiles):0.#}, quartiles {tiles[runs / 4]}..{tiles[3 * runs / 4]}, range {tiles[0]}..{tiles[^1]}; seconds on the chain median {seconds[runs / 2]:0.0}; ends: {string.Join(", ", causes.OrderByDescending(c => c.Value).Select(c => $"{c.Key} {c.Value}"))}"));
             }
         }
         Console.WriteLine(string.Create(inv, $"wall time {wall.Elapsed.TotalSeconds:0.0} s"));
         return 0;
     }
 
-    /// <summary>One run: tiles followed and seconds the ball spent on the chain.</summary>
-    public static (int Tiles, float Seconds) RunOne(int difficulty, int seed, bool human, float capSeconds)
+    /// <summary>One run: tiles followed, seconds the ball spent on the chain and what ended it.</summary>
+    public static (int Tiles, float Seconds, DeathKind Cause) RunOne(int difficulty, int seed, bool human, float capSeconds)
     {
         GameStatics.Reset();
         var rt = new Runtime(new RuntimeOptions { Seed = seed });
@@ -73,14 +77,14 @@ internal static class ChainFollowBench
             gm = GameManager.Instance;
         }
         if (gm == null || gm.GameState != GameState.Playing)
-            return (0, 0f);
+            return (0, 0f, DeathKind.None);
         gm.StopRoutine(gm.co);
         float onChain = 0f;
         var ball = gm.playerController!;
         // Onto the middle of the first tile, at rest: the run measures the chain, not the way to the gate.
         var first = gm.headHexController;
         if (first == null)
-            return (0, 0f);
+            return (0, 0f, DeathKind.None);
         ball.Transform.Position = first.Pos + 0.9f * Vector3.Normalize(first.Pos);
         ball.rigidBody!.Velocity = Vector3.Zero;
         ball.rigidBody.AngularVelocity = Vector3.Zero;
@@ -99,7 +103,7 @@ internal static class ChainFollowBench
             if (!LevelCamera.OnBoard(ball.Transform.Position))
                 onChain += Dt;
         }
-        return (pilot.CoresTaken, onChain);
+        return (pilot.CoresTaken, onChain, rt.FindFirst<DeathCause>()?.Cause ?? DeathKind.None);
     }
 
     private static double Median(int[] sorted) =>

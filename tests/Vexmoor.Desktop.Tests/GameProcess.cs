@@ -78,3 +78,13 @@ public sealed class WindowFactAttribute : FactAttribute
             Skip = "No DISPLAY: window tests need a screen (run them under xvfb-run)";
     }
 }
+
+/// <summary>A theory that needs a screen, skipped like <see cref="WindowFactAttribute"/> without one.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && !OperatingSystem.IsWindows())
+            Skip = "No DISPLAY: window tests need a screen (run them under xvfb-run)";
+    }
+}

@@ -52,6 +52,11 @@ public sealed class Autopilot : Component, IUpdate, IFixedUpdate
     /// and follows it for as long as it can.</summary>
     public float chainRunChance = 0.2f;
 
+    /// <summary>Seconds of play on a board before a planned trip begins (drawn between these): the
+    /// pilot looks round the board first, as a player does.</summary>
+    public float minTripWait = 2f;
+    public float maxTripWait = 4f;
+
     /// <summary>Every game: straight to the chain and follow it to the end (the chain benchmark).</summary>
     public bool chainOnly;
 
@@ -112,6 +117,7 @@ public sealed class Autopilot : Component, IUpdate, IFixedUpdate
     private GameManager? _tripGame;
     private int _tripLevel;
     private int _tripCoresAtStart;
+    private float _tripWait;
     private int[] _cellFrom = [];
     private int[] _cellQueue = [];
 
@@ -126,6 +132,9 @@ public sealed class Autopilot : Component, IUpdate, IFixedUpdate
 
     /// <summary>The reading the pilot feeds the game: the tilt, or for a human-like pilot what its keys make of it.</summary>
     public Vector2 Reading => humanLike ? _output : _tilt;
+
+    /// <summary>The arrow keys a human-like pilot holds: each axis -1, 0 or 1.</summary>
+    public Vector2 Keys => _keys;
 
     /// <summary>Where the pilot steered last.</summary>
     public Vector3 LastTarget { get; private set; }
@@ -397,11 +406,14 @@ public sealed class Autopilot : Component, IUpdate, IFixedUpdate
             }
             target += _aimError - Vector3.Dot(_aimError, up) * up;
         }
+        var velocity = mover.rigidBody != null ? mover.rigidBody.Velocity : Vector3.Zero;
+        velocity -= Vector3.Dot(velocity, up) * up;
+        // A player who knows their own delay aims from where the ball will be when the press lands.
+        if (humanLike)
+            pos += velocity * reactionDelay;
         var toTarget = target - pos;
         toTarget -= Vector3.Dot(toTarget, up) * up; // along the ground
         float dist = toTarget.Length();
-        var velocity = mover.rigidBody != null ? mover.rigidBody.Velocity : Vector3.Zero;
-        velocity -= Vector3.Dot(velocity, up) * up;
         // On a tile every tilt beyond the dead zone pushes fully: ask for the speed it can still brake
         // from in the distance left, so the push only lets up where braking must begin.
         bool onTile = mover.HexController != null && !LevelCamera.OnBoard(pos);
@@ -457,7 +469,8 @@ public sealed class Autopilot : Component, IUpdate, IFixedUpdate
                     }
                 }
             }
-            for (int i = 0; i < cores.Count; i++)
+            // Balls on a board leave the cores to a planned trip (the holes come first there).
+            for (int i = 0; onChain && i < cores.Count; i++)
             {
                 var go = cores[i];
                 if (!go.ActiveInHierarchy)
@@ -499,6 +512,12 @@ public sealed class Autopilot : Component, IUpdate, IFixedUpdate
             _tripCoresAtStart = CoresTaken;
             float roll = Random.Value;
             _trip = chainOnly ? Trip.Run : roll < chainRunChance ? Trip.Run : roll < chainRunChance + chainVisitChance ? Trip.Visit : Trip.None;
+            _tripWait = chainOnly || _trip == Trip.None ? 0f : Random.Range(minTripWait, maxTripWait);
+        }
+        if (_tripWait > 0f)
+        {
+            _tripWait -= retargetInterval;
+            return false;
         }
         if (_trip == Trip.None || !mover.isPlay || !mover.GameObject.ActiveInHierarchy)
             return false;

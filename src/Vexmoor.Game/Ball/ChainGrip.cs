@@ -11,8 +11,8 @@ namespace Vexmoor;
 public sealed class ChainGrip : Component, IFixedUpdate
 {
     /// <summary>Damping per second on the chain (velocity divided by 1 + drag x step each step).</summary>
-    public float chainDrag = 1.6f;
-    public float chainAngularDrag = 1.6f;
+    public float chainDrag = 3f;
+    public float chainAngularDrag = 3f;
 
     /// <summary>Damping on the boards.</summary>
     public float boardDrag;

@@ -167,6 +167,13 @@ public sealed class LevelCamera : Component, ILateUpdate
 
     private void FrameBoards(GameManager gm, float dt)
     {
+        // While the continue offer is up nothing moves: the view holds (the offer is no HUD to frame round).
+        if (gm.uiManager?.continueBtns?.ActiveInHierarchy == true && _hasPose)
+        {
+            Transform.Position = _posePosition;
+            Transform.Rotation = _poseRotation;
+            return;
+        }
         _hud.Update(Runtime);
         CollectPoints(gm);
         if (_points.Count == 0)

@@ -108,9 +108,9 @@ public sealed class LevelCameraTests : IDisposable
         Assert.True(checkedFrames > 600, $"{checkedFrames} frames checked");
     }
 
-    /// <summary>Runs the autopilot on easy until it has played board <paramref name="lastBoard"/> and
-    /// calls <paramref name="check"/> on every frame in which the main ball has stood on the current
-    /// board for over a second (the glide from the last view has settled).</summary>
+    /// <summary>Runs the autopilot on easy until it has played boards 1 to <paramref name="lastBoard"/>
+    /// (two settled seconds of each at least) and calls <paramref name="check"/> on every frame in which
+    /// the current board has been up for over a second (the glide from the last view has settled).</summary>
     internal static void RunBoards(int width, int height, int lastBoard, Action<Runtime, GameManager, LevelCamera> check)
     {
         GameStatics.Reset();
@@ -130,6 +130,9 @@ public sealed class LevelCameraTests : IDisposable
         int lastLevel = 0, lastShown = 0;
         float settled = 0f;
         Vector3 lastCam = default;
+        LevelCamera? lastCamera = null;
+        int games = 0, furthest = 0;
+        var checkedOn = new int[lastBoard];
         bool started = false;
         for (int frame = 0; frame < 60 * 60 * 12; frame++)
         {
@@ -139,7 +142,13 @@ public sealed class LevelCameraTests : IDisposable
             if (gm == null || lc == null || gm.playerController == null)
                 continue;
             var camPos = lc.Transform.Position;
-            // The camera glides: it never jumps across the scene in one frame.
+            // The camera glides: it never jumps across the scene in one frame (a restart brings a new one).
+            if (!ReferenceEquals(lc, lastCamera))
+            {
+                started = false;
+                games++;
+            }
+            lastCamera = lc;
             if (started && gm.GameState == GameState.Playing)
                 Assert.True(Vector3.Distance(camPos, lastCam) < 3f, $"the camera jumped from {lastCam} to {camPos}");
             lastCam = camPos;
@@ -160,11 +169,17 @@ public sealed class LevelCameraTests : IDisposable
             // A finished board gives way half a second after its last hole; both are framed meanwhile,
             // then the new one alone.
             if (settled > 1.2f)
+            {
                 check(rt, gm, lc);
-            if (gm.level > lastBoard)
+                if (gm.level <= lastBoard)
+                    checkedOn[gm.level - 1]++;
+            }
+            furthest = Math.Max(furthest, gm.level);
+            // Two seconds of every board, settled, is a whole run of them.
+            if (checkedOn.All(n => n >= 120))
                 return;
         }
-        throw new Xunit.Sdk.XunitException($"the autopilot did not get past board {lastBoard} (on board {lastLevel})");
+        throw new Xunit.Sdk.XunitException($"the autopilot did not play boards 1 to {lastBoard} in {games} games (furthest board {furthest}, frames checked per board {string.Join(", ", checkedOn)})");
     }
 
     /// <summary>Everything of the current board, its gate and the first tile that lies outside the

@@ -102,3 +102,37 @@ public sealed class DeathCauseTests : IDisposable
         Assert.Equal((DeathCause.GameOverHeading, cause), Title(game));
     }
 }
+
+/// <summary>The chain's tuning as a player meets it on the first tile.</summary>
+[Collection("GameStatics")]
+public sealed class ChainFeelTests : IDisposable
+{
+    public void Dispose() => GameStatics.Reset();
+
+    [Theory]
+    [InlineData("Mode0Btn", 'U')]
+    [InlineData("Mode1Btn", 'R')]
+    [InlineData("Mode2Btn", 'L')]
+    public void A_short_tap_on_the_first_tile_moves_the_ball_a_little_and_leaves_it_on_the_tile(string button, char key)
+    {
+        var game = PlayedGame.Load(seed: 9);
+        game.Press(button);
+        var tile = game.FirstTile();
+        var ball = game.Ball;
+        ball.Transform.Position = tile.Pos + 0.9f * Vector3.Normalize(tile.Pos);
+        ball.rigidBody!.Velocity = Vector3.Zero;
+        Assert.True(game.Hold(Vector2.Zero, 1f, () => ball.HexController == tile));
+        var start = ball.Transform.Position;
+        // A 0.3 s tap of a key: the keyboard's tilt leans in and, let go, levels out over 0.18 s; on
+        // a tile any lean past the dead zone pushes fully, so the push lasts about 0.45 s.
+        game.Hold(PlayedGame.Tilt(key), 0.45f);
+        game.Release();
+        game.Run(3f);
+        var moved = ball.Transform.Position - start;
+        moved -= Vector3.Dot(moved, Vector3.Normalize(tile.Pos)) * Vector3.Normalize(tile.Pos);
+        Assert.Equal(GameState.Playing, game.Game.GameState);
+        Assert.InRange(moved.Length(), 0.3f, TileGeometry.Apothem - 1f);
+        Assert.Same(tile, ball.HexController);
+        Assert.True(ball.rigidBody.Velocity.Length() < 0.2f, $"still rolling at {ball.rigidBody.Velocity.Length()}");
+    }
+}
