@@ -100,6 +100,14 @@ public sealed class DeathCauseTests : IDisposable
         go.Transform.Position += ball.Transform.Position - deadly.Position;
         Assert.True(game.Hold(Vector2.Zero, 3f, () => game.Game.GameState == GameState.GameOver), "the hazard did not kill");
         Assert.Equal((DeathCause.GameOverHeading, cause), Title(game));
+        // The burst stays in view while the game-over screen comes up.
+        var camera = game.Runtime.FindFirst<LevelCamera>()!.GetComponent<Engine.Camera>()!;
+        for (int f = 0; f < 120; f++)
+        {
+            game.Tick();
+            var v = camera.WorldToViewportPoint(ball.Transform.Position);
+            Assert.True(v.Z > 0 && v.X is > 0.1f and < 0.9f && v.Y is > 0.1f and < 0.9f, $"the burst ball is out of view at {v}");
+        }
     }
 }
 
