@@ -16,7 +16,26 @@ internal sealed class GameProcess : IDisposable
 
     public sealed record Result(int ExitCode, string Stdout, string Stderr);
 
+    /// <summary>Environment variables to set (or, with null, remove) for the game, over the scratch
+    /// folders' defaults.</summary>
+    public Dictionary<string, string?> Environment { get; } = new(StringComparer.Ordinal);
+
     public Result Run(params string[] args)
+    {
+        using var p = Launch(args);
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(3)))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail($"The game did not exit within 3 minutes: {string.Join(' ', args)}");
+        }
+        p.WaitForExit();
+        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>Starts the game and returns at once; the caller reads its output and waits for it.</summary>
+    public Process Launch(params string[] args)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "Vexmoor.dll");
         Assert.True(File.Exists(dll), $"The game is not built beside the tests: {dll}");
@@ -34,18 +53,20 @@ internal sealed class GameProcess : IDisposable
         psi.Environment["XDG_STATE_HOME"] = Path.Combine(Home, "state");
         psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(Home, "config");
         psi.Environment["XDG_PICTURES_DIR"] = Path.Combine(Home, "pictures");
-        using var p = Process.Start(psi)!;
-        p.StandardInput.Close();
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(3)))
+        foreach (var (name, value) in Environment)
         {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail($"The game did not exit within 3 minutes: {string.Join(' ', args)}");
+            if (value == null)
+                psi.Environment.Remove(name);
+            else
+                psi.Environment[name] = value;
         }
-        p.WaitForExit();
-        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+        var p = Process.Start(psi)!;
+        p.StandardInput.Close();
+        return p;
     }
+
+    /// <summary>The game's log file in the scratch state folder.</summary>
+    public string LogFile => Path.Combine(Home, "state", "vexmoor", "vexmoor.log");
 
     /// <summary>The "name: value" lines of a --stats report.</summary>
     public static Dictionary<string, double> ParseStats(string stdout)
@@ -74,7 +95,7 @@ public sealed class WindowFactAttribute : FactAttribute
 {
     public WindowFactAttribute()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && !OperatingSystem.IsWindows())
+        if (string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("DISPLAY")) && !OperatingSystem.IsWindows())
             Skip = "No DISPLAY: window tests need a screen (run them under xvfb-run)";
     }
 }
@@ -87,4 +108,12 @@ public sealed class WindowTheoryAttribute : TheoryAttribute
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && !OperatingSystem.IsWindows())
             Skip = "No DISPLAY: window tests need a screen (run them under xvfb-run)";
     }
+}
+
+/// <summary>Window tests that need the keyboard focus or a game that keeps running (the game pauses
+/// while its window is not focused): they run alone, not beside other windows that would take it.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class WindowFocus
+{
+    public const string Name = "Window focus";
 }

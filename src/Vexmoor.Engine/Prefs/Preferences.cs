@@ -28,18 +28,24 @@ public class MemoryPreferences : IPreferences
     public void SetInt(string key, int value)
     {
         if (Values.TryGetValue(key, out var v) && v is int i && i == value)
+        {
+            Assigned(key);
             return;
+        }
         Values[key] = value;
-        Changed();
+        Changed(key);
     }
 
     public void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(value);
         if (Values.TryGetValue(key, out var v) && v is string s && s == value)
+        {
+            Assigned(key);
             return;
+        }
         Values[key] = value;
-        Changed();
+        Changed(key);
     }
 
     public bool HasKey(string key) => Values.ContainsKey(key);
@@ -47,10 +53,14 @@ public class MemoryPreferences : IPreferences
     public void DeleteKey(string key)
     {
         if (Values.Remove(key))
-            Changed();
+            Changed(key);
     }
 
     public virtual void Save() { }
 
-    protected virtual void Changed() { }
+    /// <summary>Called when the key was set to the value it already had (nothing to write).</summary>
+    protected virtual void Assigned(string key) { }
+
+    /// <summary>Called after the value under the key was set to a new value or deleted.</summary>
+    protected virtual void Changed(string key) { }
 }
