@@ -13,7 +13,9 @@ namespace Vexmoor.Bench;
 /// every frame and tilts exactly). The level countdown is stopped once the game starts, so that the
 /// run measures the chain and not board 1's thirty seconds. Prints median and quartiles per
 /// difficulty and pilot:
-/// <c>dotnet run -c Release --project bench/Vexmoor.Bench -- chain-follow [--runs N] [--seed N] [--cap S]</c>.</summary>
+/// <c>dotnet run -c Release --project bench/Vexmoor.Bench -- chain-follow [--runs N] [--seed N] [--cap S]
+/// [--difficulty 0|1|2]</c>; <c>--trace</c> (with <c>--human</c> for the human-like pilot) prints the
+/// ball, its tile, the newest tile and the pilot's aim six times a second instead.</summary>
 internal static class ChainFollowBench
 {
     private const float Dt = 1f / 60f;
