@@ -28,7 +28,7 @@ public sealed class Autopilot : Component, IUpdate, IFixedUpdate
     public float continueChance = 0.5f;
 
     /// <summary>Hazards closer than this are steered away from.</summary>
-    public float hazardRadius = 6f;
+    public float hazardRadius = 4f;
 
     /// <summary>Seconds of thought before pressing a button (drawn between these).</summary>
     public float minDelay = 0.3f;
@@ -420,7 +420,8 @@ public sealed class Autopilot : Component, IUpdate, IFixedUpdate
         float speed = onTile ? MathF.Min(chainApproachSpeed, MathF.Sqrt(2f * chainBraking * dist)) : MathF.Min(approachSpeed, dist * 1.5f);
         var wantVelocity = Unit(toTarget) * speed;
         var push = wantVelocity - velocity;
-        push += Avoidance(pos, up) * 3f;
+        // Deadly hazards (hard) are given a wide berth; the others only shove, so they only nudge the aim.
+        push += Avoidance(pos, up) * (GameManager.gameMode == 2 ? 3f : 1f);
         float strength = Math.Clamp(push.Length() / approachSpeed, 0f, 1f);
         return TiltFor(Unit(push), SurfaceRotation(mover)) * strength;
     }
