@@ -117,6 +117,40 @@ public sealed class ChainFeelTests : IDisposable
 {
     public void Dispose() => GameStatics.Reset();
 
+    [Fact]
+    public void A_tile_near_its_end_blinks_faster_but_is_never_out_of_sight_for_longer_than_two_frames()
+    {
+        var game = PlayedGame.Load(seed: 9);
+        game.Press("Mode0Btn");
+        var tile = game.FirstTile();
+        int blinks = 0, longest = 0, off = 0;
+        var blinkTimes = new List<double>();
+        for (int f = 0; f < 60 * 40 && !tile.IsDestroy; f++)
+        {
+            game.Tick();
+            if (!tile.meshUnit!.Visible)
+            {
+                if (off == 0)
+                {
+                    blinks++;
+                    blinkTimes.Add(game.Runtime.Time.TimeAsDouble);
+                }
+                off++;
+                longest = Math.Max(longest, off);
+            }
+            else
+            {
+                off = 0;
+            }
+        }
+        Assert.True(tile.IsDestroy, "the tile's life never ended");
+        Assert.True(blinks >= 5, $"{blinks} blinks");
+        // The frame it goes out and the one in which its shortest off time runs out, at 60 frames a second.
+        Assert.InRange(longest, 1, 2);
+        // Ever faster: the last gap between blinks is shorter than the first.
+        Assert.True(blinkTimes[^1] - blinkTimes[^2] < blinkTimes[1] - blinkTimes[0]);
+    }
+
     [Theory]
     [InlineData("Mode0Btn", 'U')]
     [InlineData("Mode1Btn", 'R')]
