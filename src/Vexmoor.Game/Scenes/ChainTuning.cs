@@ -5,8 +5,9 @@ namespace Vexmoor;
 /// here are the same values, for scenes made in code. The chain runs on a sphere of radius 120, so a
 /// new tile starts 100 units below its place; it rises in about a second, so the next tile is in sight
 /// soon after a core, and lives sixteen seconds, long enough for a player who waits for the next tile
-/// and then rolls over to its core. A blink hides the body for one frame only. The ball is damped on
-/// the chain, so a short tap moves it about a unit instead of off the tile.</summary>
+/// and then rolls over to its core. A blink hides the body as briefly as it can (two frames at 60
+/// frames a second). The ball is damped on the chain, so a short tap moves it about a unit instead of
+/// off the tile.</summary>
 public sealed record ChainTuning
 {
     public float TimeLife { get; init; } = 16f;
