@@ -30,6 +30,8 @@ internal sealed record GameOptions
     public int? Difficulty { get; init; }
     /// <summary>A folder of the player's own boards, played instead of the game's.</summary>
     public string? LevelsDirectory { get; init; }
+    /// <summary>A folder that gets a picture and the list of drawn labels of every screen shown.</summary>
+    public string? UiSnapshotsDirectory { get; init; }
 }
 
 /// <summary>The game's options, all in one place: to add one, declare it below, add it to
@@ -60,6 +62,7 @@ internal static class GameCommandLine
     private static readonly Option<bool> Autoplay = new("--autoplay") { Description = "Let the autopilot play (as the attract mode does after 20 s without input)" };
     private static readonly Option<int?> Difficulty = InRange(WholeNumber(new Option<int?>("--difficulty") { Description = "Difficulty the autopilot picks: 0 easy, 1 normal, 2 hard (default: a random one each game)", HelpName = "0|1|2" }), 0, 2);
     private static readonly Option<string?> Levels = new("--levels") { Description = "Play your own boards from this folder (see content/boards/README.md)", HelpName = "DIR" };
+    private static readonly Option<string?> UiSnapshots = new("--ui-snapshots") { Description = "Save a PNG and the list of drawn labels (place, colour, text) of every screen shown, to check readability", HelpName = "DIR" };
     private static readonly Option<int?> MaxFps = InRange(WholeNumber(new Option<int?>("--max-fps") { Description = $"Frame cap overriding the game's (0: no cap, up to {MaxFrameCap})", HelpName = "N" }), 0, MaxFrameCap);
 
     private static RootCommand Build()
@@ -67,7 +70,7 @@ internal static class GameCommandLine
         var root = new RootCommand($"{GameInfo.Title}: tilt the board, roll the balls.")
         {
             Headless, Frames, Seed, Prefs, Scene, Screenshot, Stats, Fullscreen, Width, Height, NoMsaa, MaxFps, TestCard, Levels,
-            Autoplay, Difficulty,
+            Autoplay, Difficulty, UiSnapshots,
         };
         return root;
     }
@@ -91,6 +94,7 @@ internal static class GameCommandLine
         Autoplay = r.GetValue(Autoplay),
         Difficulty = r.GetValue(Difficulty),
         LevelsDirectory = r.GetValue(Levels),
+        UiSnapshotsDirectory = r.GetValue(UiSnapshots),
     };
 
     /// <summary>Parses the arguments. Returns the options to run with, or an exit code when the run
@@ -117,6 +121,8 @@ internal static class GameCommandLine
         var options = Bind(result);
         if (options.Headless && options.ScreenshotPath != null)
             return UsageError(root, error, "--screenshot needs a window: it cannot be combined with --headless");
+        if (options.Headless && options.UiSnapshotsDirectory != null)
+            return UsageError(root, error, "--ui-snapshots needs a window: it cannot be combined with --headless");
         if (options.TestCard && options.Scene != null)
             return UsageError(root, error, "--test-card replaces the game's scenes: it cannot be combined with --scene");
         if (options.ScreenshotPath != null && !options.ScreenshotPath.EndsWith(".png", StringComparison.OrdinalIgnoreCase))

@@ -23,11 +23,14 @@ public enum DeathKind
 /// neither comes from the countdown (after the continue, or the continue declined).</summary>
 public sealed class DeathCause : Component, IUpdate
 {
-    public UiText? heading;
-    public UiText? causeText;
+    /// <summary>The title line: "GAME OVER" and the cause.</summary>
+    public UiText? title;
     public GameObject? panel;
 
     public const string GameOverHeading = "GAME OVER";
+
+    /// <summary>The title for a cause: the heading alone, or the heading and the cause on one line.</summary>
+    public static string Title(DeathKind kind) => kind == DeathKind.None ? GameOverHeading : GameOverHeading + "  -  " + Describe(kind);
 
     public DeathKind Cause { get; private set; }
 
@@ -95,10 +98,8 @@ public sealed class DeathCause : Component, IUpdate
         if (panel == null || gm == null || gm.GameState != GameState.GameOver)
             return;
         panel.SetActive(true);
-        if (heading != null)
-            heading.Text = GameOverHeading;
-        if (causeText != null)
-            causeText.Text = Describe(Cause);
+        if (title != null)
+            title.Text = Title(Cause);
     }
 
     private static DeathKind Find(GameManager gm)

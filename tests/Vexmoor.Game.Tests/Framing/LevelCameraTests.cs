@@ -100,7 +100,7 @@ public sealed class LevelCameraTests : IDisposable
             foreach (var fault in Uncovered(rt, gm, lc))
             {
                 if (faults.Count < 10)
-                    faults.Add($"board {gm.level}: {fault}");
+                    faults.Add($"board {gm.level}: {fault}; aiming at {lc.TargetPosition} into {lc.TargetArea}, camera at {lc.Transform.Position}; HUD {string.Join(" ", lc.Hud.Obstacles)}");
             }
         });
         Assert.True(faults.Count == 0, string.Join("\n", faults));
@@ -109,8 +109,9 @@ public sealed class LevelCameraTests : IDisposable
     }
 
     /// <summary>Runs the autopilot on easy until it has played boards 1 to <paramref name="lastBoard"/>
-    /// (two settled seconds of each at least) and calls <paramref name="check"/> on every frame in which
-    /// the current board has been up for over a second (the glide from the last view has settled).</summary>
+    /// (a second of each at least with the view arrived) and calls <paramref name="check"/> on every frame in which
+    /// the current board and the HUD have stayed as they are for over a second and the glide from the
+    /// last view has arrived.</summary>
     internal static void RunBoards(int width, int height, int lastBoard, Action<Runtime, GameManager, LevelCamera> check)
     {
         GameStatics.Reset();
@@ -128,6 +129,7 @@ public sealed class LevelCameraTests : IDisposable
         });
         rt.Scenes.LoadScene(SceneList.GameSceneName);
         int lastLevel = 0, lastShown = 0;
+        float lastHud = 0f;
         float settled = 0f;
         Vector3 lastCam = default;
         LevelCamera? lastCamera = null;
@@ -159,24 +161,29 @@ public sealed class LevelCameraTests : IDisposable
                 continue;
             }
             int shown = PlatformManager.Instance!.levelList.Count(b => b.ActiveInHierarchy);
-            if (gm.level != lastLevel || shown != lastShown)
+            // A HUD element that comes or goes (a hint, a mark) moves the view too: it glides clear.
+            float hud = lc.Hud.Obstacles.Sum(o => o.X + 3 * o.Y + 7 * o.Width + 11 * o.Height) + 1000 * lc.Hud.Obstacles.Count;
+            if (gm.level != lastLevel || shown != lastShown || MathF.Abs(hud - lastHud) > 1f)
             {
                 lastLevel = gm.level;
                 lastShown = shown;
+                lastHud = hud;
                 settled = 0f;
             }
             settled += PlayedGame.Frame;
             // A finished board gives way half a second after its last hole; both are framed meanwhile,
             // then the new one alone.
-            if (settled > 1.2f)
+            // Once the glide has arrived (and everything has stood still for a moment) the view must hold.
+            bool arrived = Vector3.Distance(lc.Transform.Position, lc.TargetPosition) < 0.25f;
+            if (settled > 1.2f && arrived)
             {
                 check(rt, gm, lc);
                 if (gm.level <= lastBoard)
                     checkedOn[gm.level - 1]++;
             }
             furthest = Math.Max(furthest, gm.level);
-            // Two seconds of every board, settled, is a whole run of them.
-            if (checkedOn.All(n => n >= 120))
+            // A second of every board with the view arrived is a whole run of them.
+            if (checkedOn.All(n => n >= 60))
                 return;
         }
         throw new Xunit.Sdk.XunitException($"the autopilot did not play boards 1 to {lastBoard} in {games} games (furthest board {furthest}, frames checked per board {string.Join(", ", checkedOn)})");

@@ -10,12 +10,11 @@ public sealed class DeathCauseTests : IDisposable
 {
     public void Dispose() => GameStatics.Reset();
 
-    private static (string Heading, string Cause) Title(PlayedGame game)
+    private static string Title(PlayedGame game)
     {
         var node = game.Runtime.Objects.First(o => o.Name == "GameOverTitle" && !o.IsTemplate);
         Assert.True(node.ActiveInHierarchy, "the game-over title is not on screen");
-        var labels = node.GetComponentsInChildren<UiText>().ToList();
-        return (labels.First(l => l.GameObject.Name == "Heading").Text, labels.First(l => l.GameObject.Name == "Cause").Text);
+        return node.GetComponentsInChildren<UiText>().Single().Text;
     }
 
     /// <summary>The ball put at rest on the middle of the chain's first tile.</summary>
@@ -37,7 +36,7 @@ public sealed class DeathCauseTests : IDisposable
         Assert.False(game.Runtime.Objects.First(o => o.Name == "GameOverTitle").ActiveInHierarchy);
         OntoTheFirstTile(game);
         Assert.True(game.Hold(PlayedGame.Tilt('R'), 15f, () => game.Game.GameState == GameState.GameOver));
-        Assert.Equal((DeathCause.GameOverHeading, "YOU FELL OFF THE CHAIN"), Title(game));
+        Assert.Equal("GAME OVER  -  YOU FELL OFF THE CHAIN", Title(game));
     }
 
     [Fact]
@@ -48,7 +47,7 @@ public sealed class DeathCauseTests : IDisposable
         var tile = OntoTheFirstTile(game);
         tile.IsDestroy = true; // what the chain builder does to the old tail
         Assert.True(game.Hold(Vector2.Zero, 20f, () => game.Game.GameState == GameState.GameOver));
-        Assert.Equal((DeathCause.GameOverHeading, "YOU SANK WITH YOUR TILE"), Title(game));
+        Assert.Equal("GAME OVER  -  YOU SANK WITH YOUR TILE", Title(game));
     }
 
     [Fact]
@@ -60,7 +59,7 @@ public sealed class DeathCauseTests : IDisposable
         Assert.True(game.Hold(Vector2.Zero, 33f, () => ui.continueBtns!.ActiveInHierarchy), "no continue offer");
         game.Press("NoThanksBtn");
         Assert.Equal(GameState.GameOver, game.Game.GameState);
-        Assert.Equal((DeathCause.GameOverHeading, "TIME RAN OUT"), Title(game));
+        Assert.Equal("GAME OVER  -  TIME RAN OUT", Title(game));
     }
 
     private static Transform? Deadly(Transform t)
@@ -99,7 +98,7 @@ public sealed class DeathCauseTests : IDisposable
         var deadly = Deadly(go.Transform) ?? throw new InvalidOperationException($"{hazard} has no deadly part");
         go.Transform.Position += ball.Transform.Position - deadly.Position;
         Assert.True(game.Hold(Vector2.Zero, 3f, () => game.Game.GameState == GameState.GameOver), "the hazard did not kill");
-        Assert.Equal((DeathCause.GameOverHeading, cause), Title(game));
+        Assert.Equal("GAME OVER  -  " + cause, Title(game));
         // The burst stays in view while the game-over screen comes up.
         var camera = game.Runtime.FindFirst<LevelCamera>()!.GetComponent<Engine.Camera>()!;
         for (int f = 0; f < 120; f++)
