@@ -27,6 +27,14 @@ public static partial class GameScene
         if (ctx.Balls.Count == 0)
             ctx.BuildBall(0, MainBallStart(ctx));
         ctx.MainBall ??= ctx.Balls[0].GetComponent<PlayerController>();
+        foreach (var ball in ctx.Balls)
+        {
+            ball.AddComponent<ChainGrip>(g =>
+            {
+                g.chainDrag = ctx.Content.Chain.BallDrag;
+                g.chainAngularDrag = ctx.Content.Chain.BallAngularDrag;
+            });
+        }
 
         int radius = ctx.Content.Game.shpereRadius;
         var cam = new GameObject(rt, "Main Camera") { Tag = Camera.MainCameraTag };
@@ -50,6 +58,7 @@ public static partial class GameScene
             c.shakeAmount = chain.CameraShakeAmount;
             c.decreaseFactor = chain.CameraDecreaseFactor;
         });
+        cam.AddComponent<LevelCamera>();
 
         // A fixed sun for the shapes, and a soft light that follows the ball so its tile stands out.
         var sun = new GameObject(rt, "Sun");

@@ -33,7 +33,13 @@ public class PlayEffectTests
     {
         var scene = Scene();
         int objects = scene.Runtime.Objects.Count;
-        var tile = ChainFixture.LayTile(scene, ObjectPool.Type_FlatHex);
+        // The game lays its own first tile at the top 0.3 s after the start (in place, so its dust
+        // comes at once); let that settle, then raise a tile of the test's own beside it.
+        ChainFixture.RunUntil(scene, () => scene.GameManager.headHexController != null);
+        scene.Runtime.RunSeconds(1.5f, GameTestScene.Dt);
+        Assert.Empty(ChainFixture.Lent(scene, PlayEffects.TileDust));
+        var rest = Vector3.Normalize(new Vector3(1, 1, 0)) * scene.GameManager.shpereRadius;
+        var tile = ChainFixture.LayTile(scene, ObjectPool.Type_FlatHex, rest);
         scene.Run(2);
         Assert.Empty(ChainFixture.Lent(scene, PlayEffects.TileDust));
         ChainFixture.RunUntil(scene, () => tile.Transform.Position == tile.Pos);
@@ -42,9 +48,12 @@ public class PlayEffectTests
         Assert.Equal(tile.Transform.Rotation, dust.Transform.Rotation);
         // The dust starts on the walking surface, below the tile's centre.
         Assert.True(dust.Transform.Position.Length() < tile.Pos.Length());
+        Assert.True(Vector3.Distance(dust.Transform.Position, tile.Pos) < 1f);
 
-        ChainFixture.RunUntil(scene, () => ChainFixture.Lent(scene, ObjectPool.Type_Core).Count == 1);
-        var core = ChainFixture.Lent(scene, ObjectPool.Type_Core)[0];
+        GameObject? Core() => ChainFixture.Lent(scene, ObjectPool.Type_Core)
+            .FirstOrDefault(c => c.GetComponent<CoreController>()!.ParentHex == tile);
+        ChainFixture.RunUntil(scene, () => Core() != null);
+        var core = Core()!;
         Vector3 at = core.Transform.Position;
         // What the ball does when it touches a core.
         scene.Pool.PoolObject(core);
