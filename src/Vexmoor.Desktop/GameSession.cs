@@ -8,7 +8,8 @@ namespace Vexmoor.Desktop;
 /// first scene, shared by the windowed and the headless host.</summary>
 internal sealed class GameSession : IDisposable
 {
-    private readonly StreamWriter? _logFile;
+    private StreamWriter? _logFile;
+    private IDisposable? _marker;
 
     private GameSession(Runtime runtime, StreamWriter? logFile, string? logPath)
     {
@@ -16,6 +17,14 @@ internal sealed class GameSession : IDisposable
         _logFile = logFile;
         LogPath = logPath;
     }
+
+    /// <summary>The recording being played back, for a --replay run.</summary>
+    public ReplayFile? Replay { get; private set; }
+
+    /// <summary>How this run begins, for its recording (null for a playback or the test card).</summary>
+    public ReplayHeader? RecordHeader { get; private set; }
+
+    public ReplayRecorder? Recorder { get; private set; }
 
     public Runtime Runtime { get; }
     public GameLog Log => Runtime.Log;
@@ -27,36 +36,76 @@ internal sealed class GameSession : IDisposable
 
     /// <summary>Builds the session, or returns null with the exit code when the options cannot be met
     /// (an unknown scene is a usage error).</summary>
-    public static GameSession? Create(GameOptions o, TextWriter error, out int exitCode)
+    /// <summary>Builds the session, or returns null with the exit code when the options cannot be met
+    /// (an unknown scene is a usage error, a replay that cannot be played is refused). A session that
+    /// follows another in the same process (a playback after play) takes over its log.</summary>
+    public static GameSession? Create(GameOptions o, TextWriter error, out int exitCode, GameSession? previous = null)
     {
         exitCode = 0;
-        var log = new GameLog();
-        // The console gets the log on stderr (stdout is kept for --stats); headless runs show only
-        // warnings and errors there. The file gets everything.
-        var console = GameLog.WriterSink(Console.Error);
-        bool quiet = o.Headless;
-        log.AddSink((level, line) =>
+        ReplayFile? replay = null;
+        if (o.ReplayPath != null)
         {
-            if (!quiet || level != LogLevel.Info)
-                console(level, line);
-        });
-        var (logFile, logPath, logProblem) = OpenLogFile();
-        if (logFile != null)
-            log.AddSink(GameLog.WriterSink(logFile));
+            try
+            {
+                replay = ReplayFile.Load(o.ReplayPath);
+            }
+            catch (ReplayException e)
+            {
+                error.WriteLine(e.Message);
+                exitCode = GameCommandLine.UsageExitCode;
+                return null;
+            }
+            if (replay.Header.GameVersion != Version)
+            {
+                error.WriteLine($"The replay {o.ReplayPath} was recorded by {GameInfo.Title} {replay.Header.GameVersion}; this is " +
+                                $"{GameInfo.Title} {Version}, which plays back only its own version's replays");
+                exitCode = GameCommandLine.UsageExitCode;
+                return null;
+            }
+        }
 
-        int seed = o.Seed ?? Random.Shared.Next();
+        GameLog log;
+        StreamWriter? logFile;
+        string? logPath, logProblem = null;
+        if (previous != null)
+        {
+            log = previous.Log;
+            logFile = previous._logFile;
+            logPath = previous.LogPath;
+            previous._logFile = null;
+        }
+        else
+        {
+            log = new GameLog();
+            // The console gets the log on stderr (stdout is kept for --stats); headless runs show only
+            // warnings and errors there. The file gets everything.
+            var console = GameLog.WriterSink(Console.Error);
+            bool quiet = o.Headless;
+            log.AddSink((level, line) =>
+            {
+                if (!quiet || level != LogLevel.Info)
+                    console(level, line);
+            });
+            (logFile, logPath, logProblem) = OpenLogFile();
+            if (logFile != null)
+                log.AddSink(GameLog.WriterSink(logFile));
+        }
+
+        int seed = replay?.Header.Seed ?? o.Seed ?? Random.Shared.Next();
         var runtime = new Runtime(new RuntimeOptions
         {
             Seed = seed,
             Log = log,
-            ScreenWidth = o.Width,
-            ScreenHeight = o.Height,
+            ScreenWidth = replay?.Header.ScreenWidth ?? o.Width,
+            ScreenHeight = replay?.Header.ScreenHeight ?? o.Height,
         });
-        var session = new GameSession(runtime, logFile, logPath);
+        var session = new GameSession(runtime, logFile, logPath) { Replay = replay };
         if (logProblem != null)
             log.Warning(logProblem);
+        if (replay?.Problem != null)
+            log.Warning($"The replay {o.ReplayPath} is damaged: {replay.Problem}");
 
-        runtime.Prefs = OpenPreferences(o, log);
+        runtime.Prefs = replay != null ? replay.Header.RestorePreferences() : OpenPreferences(o, log);
         if (o.TestCard)
         {
             // Not a scene of the build list: its objects are made once, before the first frame.
@@ -65,11 +114,12 @@ internal sealed class GameSession : IDisposable
             log.Info($"{GameInfo.Title} {Version}: test card" + (logPath != null ? $", log {logPath}" : ""));
             return session;
         }
+        string? levels = replay != null ? NullIfEmpty(replay.Header.Option(GameReplay.LevelsOption)) : o.LevelsDirectory;
         try
         {
-            GameContent content = o.LevelsDirectory == null
+            GameContent content = levels == null
                 ? GameContent.Load(GameContent.DefaultDirectory)
-                : GameContent.Load(GameContent.DefaultDirectory, o.LevelsDirectory);
+                : GameContent.Load(GameContent.DefaultDirectory, levels);
             SceneList.RegisterAll(runtime, content);
         }
         catch (ContentException e)
@@ -84,14 +134,12 @@ internal sealed class GameSession : IDisposable
         }
         GameStats.Attach(runtime).RegisterWith(runtime.Platform.Stats);
         // The autopilot plays from the start with --autoplay; windowed runs have it as the attract mode.
-        if (o.Autoplay)
-            Autopilot.Install(runtime, a => a.difficulty = o.Difficulty ?? -1);
-        else if (!o.Headless)
-            Autopilot.Install(runtime, a =>
-            {
-                a.attractMode = true;
-                a.difficulty = o.Difficulty ?? -1;
-            });
+        // A playback installs the pilot its recording had: the pilot is part of the run.
+        var header = new ReplayHeader { GameVersion = Version, Seed = seed, ScreenWidth = o.Width, ScreenHeight = o.Height };
+        GameReplay.NotePilot(header, o.Autoplay ? GameReplay.Autoplay : o.Headless ? GameReplay.NoPilot : GameReplay.AttractMode,
+            o.Difficulty ?? -1);
+        header.Options[GameReplay.LevelsOption] = levels == null ? "" : Path.GetFullPath(levels);
+        GameReplay.InstallPilot(runtime, replay?.Header ?? header);
         var scenes = runtime.Scenes.BuildList;
         if (scenes.Count == 0)
         {
@@ -100,18 +148,70 @@ internal sealed class GameSession : IDisposable
             exitCode = 1;
             return null;
         }
-        SceneDefinition? first = o.Scene == null ? scenes[0] : FindScene(runtime, o.Scene);
+        string? sceneName = replay != null ? NullIfEmpty(replay.Header.Option(GameReplay.SceneOption)) : o.Scene;
+        SceneDefinition? first = sceneName == null ? scenes[0] : FindScene(runtime, sceneName);
         if (first == null)
         {
             string names = string.Join(", ", scenes.Select(s => $"{s.BuildIndex} {s.Name}"));
-            exitCode = GameCommandLine.UsageError(error, $"No scene '{o.Scene}' in the build list ({names})");
+            exitCode = GameCommandLine.UsageError(error, $"No scene '{sceneName}' in the build list ({names})");
             session.Dispose();
             return null;
         }
         runtime.Scenes.LoadScene(first.BuildIndex);
-        log.Info($"{GameInfo.Title} {Version}: seed {seed}, scene {first.Name}" +
-                 (o.Headless ? ", headless" : "") + (logPath != null ? $", log {logPath}" : ""));
+        header.Options[GameReplay.SceneOption] = first.Name;
+        if (replay == null)
+        {
+            header.SnapshotPreferences(runtime.Prefs);
+            session.RecordHeader = header;
+        }
+        log.Info($"{GameInfo.Title} {Version}: seed {seed}, scene {first.Name}" + (o.Headless ? ", headless" : "") +
+                 (replay != null ? $", replay {o.ReplayPath} ({replay.FrameCount} frames)" : "") + (logPath != null ? $", log {logPath}" : ""));
         return session;
+    }
+
+    private static string? NullIfEmpty(string s) => s.Length == 0 ? null : s;
+
+    /// <summary>Starts recording this run to a file, once the host has set the platform up. The
+    /// calendar the game reads is the recording's from now on: the given start, moving with the frames
+    /// or standing still. A file that cannot be made is reported and the run goes on unrecorded.</summary>
+    public ReplayRecorder? StartRecording(string path, Func<double> clock, bool calendarMoves)
+    {
+        if (RecordHeader == null || Recorder != null)
+            return Recorder;
+        RecordHeader.StartUtcTicks = Runtime.Platform.UtcNow().Ticks;
+        RecordHeader.CalendarMoves = calendarMoves;
+        try
+        {
+            Recorder = ReplayRecorder.Create(path, RecordHeader, Runtime, clock);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Warning($"This run is not recorded: {path} cannot be written ({e.Message})");
+            return null;
+        }
+        _marker = GameReplay.MarkGames(Recorder);
+        Log.Info($"Recording to {Recorder.Path}");
+        return Recorder;
+    }
+
+    /// <summary>Ends the recording with the run's counts as its summary.</summary>
+    public void FinishRecording(IEnumerable<KeyValuePair<string, double>> counts)
+    {
+        if (Recorder == null)
+            return;
+        _marker?.Dispose();
+        _marker = null;
+        Recorder.Finish(counts.Select(kv => new KeyValuePair<string, string>(kv.Key, kv.Value.ToString("R", CultureInfo.InvariantCulture))));
+    }
+
+    /// <summary>A player for the recording this session plays back, set up on its runtime.</summary>
+    public ReplayPlayer? StartPlayback()
+    {
+        if (Replay == null)
+            return null;
+        var player = Replay.Play(Runtime);
+        player.ActionHandler = GameReplay.RunAction;
+        return player;
     }
 
     private static SceneDefinition? FindScene(Runtime rt, string nameOrIndex)
@@ -172,5 +272,10 @@ internal sealed class GameSession : IDisposable
         }
     }
 
-    public void Dispose() => _logFile?.Dispose();
+    public void Dispose()
+    {
+        _marker?.Dispose();
+        Recorder?.Dispose();
+        _logFile?.Dispose();
+    }
 }

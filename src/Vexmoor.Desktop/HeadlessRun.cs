@@ -15,6 +15,9 @@ internal static class HeadlessRun
         rt.Screen.TargetFrameRate = 60;
         RegisterHostStats(rt);
         var host = new HeadlessHost(rt, FrameTime, Clock.Seconds, o.Frames ?? 4096);
+        // Headless runs keep their fixed calendar when recorded; a playback runs as fast as it can.
+        var recorder = o.RecordPath != null ? session.StartRecording(o.RecordPath, Clock.Seconds, calendarMoves: false) : null;
+        var player = session.StartPlayback();
         bool stop = false;
         ConsoleCancelEventHandler onCancel = (_, e) =>
         {
@@ -25,17 +28,23 @@ internal static class HeadlessRun
         double start = Clock.Seconds();
         try
         {
-            if (o.Frames is int frames)
+            if (player != null)
+            {
+                int limit = o.Frames ?? int.MaxValue;
+                for (int i = 0; i < limit && !stop && player.Next(out float dt); i++)
+                    host.Step(dt);
+            }
+            else if (o.Frames is int frames)
             {
                 for (int i = 0; i < frames && !stop; i++)
-                    host.Step();
+                    Step(host, recorder);
             }
             else
             {
                 double next = start;
                 while (!stop)
                 {
-                    host.Step();
+                    Step(host, recorder);
                     next += FrameTime;
                     double wait = next - Clock.Seconds();
                     if (wait > 0)
@@ -51,9 +60,22 @@ internal static class HeadlessRun
         }
         double wall = Clock.Seconds() - start;
         host.Saver.SaveIfDirty();
+        session.FinishRecording(rt.Platform.Stats.Snapshot().Prepend(new("frames", host.Stats.Frames))
+            .Append(new("simulated_seconds", host.Stats.SimulatedSeconds)));
         if (o.Stats)
             FrameStats.Write(output, host.Stats.Report(wall, rt.Platform.Stats));
         return 0;
+    }
+
+    private static void Step(HeadlessHost host, ReplayRecorder? recorder)
+    {
+        if (recorder == null)
+        {
+            host.Step();
+            return;
+        }
+        host.Step(recorder.Capture(host.FrameTime));
+        recorder.FlushIfDue();
     }
 
     /// <summary>Counts every run reports besides the frame figures.</summary>

@@ -52,5 +52,8 @@ public class MemoryPreferences : IPreferences
 
     public virtual void Save() { }
 
+    /// <summary>Every stored entry (an int or a string), for a replay's snapshot.</summary>
+    public IEnumerable<KeyValuePair<string, object>> Entries => Values.OrderBy(kv => kv.Key, StringComparer.Ordinal);
+
     protected virtual void Changed() { }
 }
