@@ -12,7 +12,7 @@ namespace Vexmoor.Desktop;
 /// overlays); when the game does not take it, the game pauses under the host's own overlay (time
 /// frozen, game state untouched). Losing the window's focus pauses too. F11 toggles fullscreen, F12
 /// saves a screenshot to the pictures folder, M toggles mouse tilt.</summary>
-internal sealed unsafe class DesktopHost : IDisposable
+internal sealed unsafe partial class DesktopHost : IDisposable
 {
     private static readonly EngineColor Shade = new(0.02f, 0.03f, 0.07f, 0.72f);
     private static readonly EngineColor CardColor = new(0.12f, 0.14f, 0.22f, 0.96f);
@@ -60,6 +60,7 @@ internal sealed unsafe class DesktopHost : IDisposable
         DesktopPlatform.Fill(_rt, CaptureFrame);
         _saver = new PreferencesSaver(_rt);
         HeadlessRun.RegisterHostStats(_rt);
+        SetUpReplay();
     }
 
     public static int Run(GameOptions o, GameSession session, TextWriter output, TextWriter error)
@@ -78,8 +79,7 @@ internal sealed unsafe class DesktopHost : IDisposable
         int code;
         try
         {
-            using var host = new DesktopHost(o, session);
-            code = host.Loop(output);
+            code = RunSessions(o, session, output, error);
         }
         finally
         {
@@ -109,22 +109,33 @@ internal sealed unsafe class DesktopHost : IDisposable
             _rt.Screen.Height = h;
 
             Keys.BeginFrame();
-            bool escape = HostKeys(out bool screenshot);
-            if (_paused)
-                PauseOverlayInput(w, h, escape);
-            _input.Read(_rt, dt, _paused);
-            bool offerCancel = escape && !_paused;
-            if (offerCancel)
-                _rt.Input.PushCommand(UiCommand.Cancel);
+            bool screenshot;
+            if (_player != null)
+            {
+                screenshot = PlaybackFrame(w, h);
+            }
+            else
+            {
+                bool escape = HostKeys(out screenshot);
+                if (_paused)
+                    PauseOverlayInput(w, h, escape);
+                _input.Read(_rt, dt, _paused);
+                bool offerCancel = escape && !_paused;
+                if (offerCancel)
+                    _rt.Input.PushCommand(UiCommand.Cancel);
 
-            double t0 = Clock.Seconds();
-            long a0 = GC.GetAllocatedBytesForCurrentThread();
-            _rt.Tick(dt);
-            long a1 = GC.GetAllocatedBytesForCurrentThread();
-            _stats.Record(dt, Clock.Seconds() - t0, a1 - a0);
-            if (offerCancel && !_rt.EventSystem.CancelConsumed)
-                Pause();
-            _rt.Audio.Update(dt);
+                if (_recorder != null)
+                    dt = _recorder.Capture(dt);
+                double t0 = Clock.Seconds();
+                long a0 = GC.GetAllocatedBytesForCurrentThread();
+                _rt.Tick(dt);
+                long a1 = GC.GetAllocatedBytesForCurrentThread();
+                _stats.Record(dt, Clock.Seconds() - t0, a1 - a0);
+                _recorder?.FlushIfDue();
+                if (offerCancel && !_rt.EventSystem.CancelConsumed)
+                    Pause();
+                _rt.Audio.Update(dt);
+            }
 
             Raylib.BeginDrawing();
             _scene.Draw(_rt, w, h);
@@ -137,6 +148,7 @@ internal sealed unsafe class DesktopHost : IDisposable
             if (lastFrame && _options.ScreenshotPath != null && !SaveScreenshot(_options.ScreenshotPath, announce: false))
                 exitCode = 1;
             DrawHostOverlay(w, h);
+            DrawPlaybackBar(w, h);
             Raylib.EndDrawing();
             if (frames == 1)
                 LogStartup();
@@ -145,6 +157,8 @@ internal sealed unsafe class DesktopHost : IDisposable
         }
         double wall = Clock.Seconds() - start;
         _saver.SaveIfDirty();
+        _session.FinishRecording(_rt.Platform.Stats.Snapshot().Prepend(new("frames", _stats.Frames))
+            .Append(new("simulated_seconds", _stats.SimulatedSeconds)));
         if (_options.Stats)
             FrameStats.Write(output, _stats.Report(wall, _rt.Platform.Stats));
         return exitCode;

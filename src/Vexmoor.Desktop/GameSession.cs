@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Reflection;
 using Vexmoor.Engine;
 
 namespace Vexmoor.Desktop;
@@ -30,9 +29,7 @@ internal sealed class GameSession : IDisposable
     public GameLog Log => Runtime.Log;
     public string? LogPath { get; }
 
-    public static string Version =>
-        typeof(GameSession).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0]
-        ?? "0";
+    public static string Version => GameInfo.Version;
 
     /// <summary>Builds the session, or returns null with the exit code when the options cannot be met
     /// (an unknown scene is a usage error).</summary>

@@ -20,6 +20,16 @@ public sealed class PlatformServices
     /// <summary>The user's pictures folder for the game (screenshots, shared pictures).</summary>
     public string PicturesDirectory { get; set; } = Path.Combine(Path.GetTempPath(), "vexmoor-pictures");
 
+    /// <summary>The folder of recorded runs, where the host keeps one; null where there is none.</summary>
+    public string? ReplaysDirectory { get; set; }
+
+    /// <summary>The file this run is being recorded to, or null.</summary>
+    public string? CurrentReplay { get; set; }
+
+    /// <summary>Asks the host to play a recorded run back from a frame (it ends this run first); null
+    /// where the host cannot.</summary>
+    public Action<string, int>? WatchReplay { get; set; }
+
     /// <summary>True where a real window shows the game.</summary>
     public bool HasWindow { get; set; }
 

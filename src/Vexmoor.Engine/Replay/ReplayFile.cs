@@ -79,6 +79,8 @@ public sealed class ReplayFile
         int version = BinaryPrimitives.ReadUInt16LittleEndian(fileHeader[8..]);
         if (version != ReplayFormat.Version)
             throw new ReplayException($"{name} is a replay of format {version}; this game plays format {ReplayFormat.Version}");
+        if (BinaryPrimitives.ReadUInt16LittleEndian(fileHeader[10..]) != 0)
+            throw new ReplayException($"{name} has a damaged header: its reserved bytes are not zero");
         remaining -= ReplayFormat.FileHeaderSize;
 
         var chunk = ReadChunk(stream, ref remaining, out string? headerProblem);
