@@ -115,15 +115,16 @@ internal sealed partial class DesktopHost
 
     /// <summary>XDG_DATA_HOME or ~/.local/share, under vexmoor/replays (a relative XDG_DATA_HOME is
     /// ignored, as the XDG rules say).</summary>
-    public static string ReplayFolder()
+    public static string ReplayFolder() =>
+        ReplayFolder(Environment.GetEnvironmentVariable("XDG_DATA_HOME"), Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+
+    public static string ReplayFolder(string? xdgDataHome, string home)
     {
-        string? baseDir = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (string.IsNullOrEmpty(baseDir) || !Path.IsPathRooted(baseDir))
-        {
-            baseDir = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()
+        string baseDir = !string.IsNullOrEmpty(xdgDataHome) && Path.IsPathRooted(xdgDataHome)
+            ? xdgDataHome
+            : OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()
                 ? Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData)
-                : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        }
+                : Path.Combine(home, ".local", "share");
         return Path.Combine(baseDir, "vexmoor", "replays");
     }
 

@@ -18,6 +18,21 @@ internal sealed class GameProcess : IDisposable
 
     public Result Run(params string[] args)
     {
+        using var p = Start(args);
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(3)))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail($"The game did not exit within 3 minutes: {string.Join(' ', args)}");
+        }
+        p.WaitForExit();
+        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>Starts the game and returns at once (the caller reads its output and ends it).</summary>
+    public Process Start(params string[] args)
+    {
         string dll = Path.Combine(AppContext.BaseDirectory, "Vexmoor.dll");
         Assert.True(File.Exists(dll), $"The game is not built beside the tests: {dll}");
         var psi = new ProcessStartInfo("dotnet")
@@ -34,17 +49,10 @@ internal sealed class GameProcess : IDisposable
         psi.Environment["XDG_STATE_HOME"] = Path.Combine(Home, "state");
         psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(Home, "config");
         psi.Environment["XDG_PICTURES_DIR"] = Path.Combine(Home, "pictures");
-        using var p = Process.Start(psi)!;
+        psi.Environment["XDG_DATA_HOME"] = Path.Combine(Home, "data");
+        var p = Process.Start(psi)!;
         p.StandardInput.Close();
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(3)))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail($"The game did not exit within 3 minutes: {string.Join(' ', args)}");
-        }
-        p.WaitForExit();
-        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+        return p;
     }
 
     /// <summary>The "name: value" lines of a --stats report.</summary>
