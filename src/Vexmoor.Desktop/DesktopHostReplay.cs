@@ -55,7 +55,7 @@ internal sealed partial class DesktopHost
                 var next = watch is var (path, frame)
                     ? GameSession.Create(LiveOptions(o) with { ReplayPath = path }, error, out _, session)
                     : null;
-                startFrame = watch?.Frame ?? 0;
+                startFrame = next?.Replay is { } replay ? StartOf(replay, watch!.Value.Frame) : 0;
                 fromGame = next != null;
                 if (next == null)
                 {
@@ -78,6 +78,19 @@ internal sealed partial class DesktopHost
             if (!ReferenceEquals(session, first))
                 session.Dispose();
         }
+    }
+
+    /// <summary>Where a playback starts: the frame asked for, or (for a negative one) a second before
+    /// the recording's last game began.</summary>
+    public static int StartOf(ReplayFile replay, int frame)
+    {
+        if (frame >= 0)
+            return Math.Min(frame, replay.FrameCount);
+        int start = 0;
+        foreach (var m in replay.Marks)
+            if (m.Kind == GameReplay.GameStartedMark)
+                start = m.Frame;
+        return Math.Max(0, start - 60);
     }
 
     // Options for a run started from inside the window: the game as launched, never a playback or a
@@ -104,11 +117,10 @@ internal sealed partial class DesktopHost
             ReplayLibrary.Prune(dir);
             path = ReplayLibrary.NewPath(dir, DateTime.UtcNow);
         }
-        _recorder = _session.StartRecording(path, Clock.Seconds, calendarMoves: true);
-        _rt.Platform.CurrentReplay = _recorder?.Path;
+        _recorder = _session.StartRecording(path, Clock.Seconds, calendarMoves: true, offerReplays: true);
         _rt.Platform.WatchReplay = (file, frame) =>
         {
-            _watch = (file, Math.Max(0, frame));
+            _watch = (file, frame);
             _quit = true;
         };
     }

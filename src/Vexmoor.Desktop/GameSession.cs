@@ -17,6 +17,11 @@ internal sealed class GameSession : IDisposable
         LogPath = logPath;
     }
 
+    private const string OfferedOption = "host.replaysOffered";
+
+    /// <summary>The file being played back, for a --replay run.</summary>
+    public string? ReplayPath { get; private set; }
+
     /// <summary>The recording being played back, for a --replay run.</summary>
     public ReplayFile? Replay { get; private set; }
 
@@ -96,7 +101,7 @@ internal sealed class GameSession : IDisposable
             ScreenWidth = replay?.Header.ScreenWidth ?? o.Width,
             ScreenHeight = replay?.Header.ScreenHeight ?? o.Height,
         });
-        var session = new GameSession(runtime, logFile, logPath) { Replay = replay };
+        var session = new GameSession(runtime, logFile, logPath) { Replay = replay, ReplayPath = o.ReplayPath };
         if (logProblem != null)
             log.Warning(logProblem);
         if (replay?.Problem != null)
@@ -171,10 +176,11 @@ internal sealed class GameSession : IDisposable
     /// <summary>Starts recording this run to a file, once the host has set the platform up. The
     /// calendar the game reads is the recording's from now on: the given start, moving with the frames
     /// or standing still. A file that cannot be made is reported and the run goes on unrecorded.</summary>
-    public ReplayRecorder? StartRecording(string path, Func<double> clock, bool calendarMoves)
+    public ReplayRecorder? StartRecording(string path, Func<double> clock, bool calendarMoves, bool offerReplays = false)
     {
         if (RecordHeader == null || Recorder != null)
             return Recorder;
+        RecordHeader.Options[OfferedOption] = offerReplays ? "1" : "0";
         RecordHeader.StartUtcTicks = Runtime.Platform.UtcNow().Ticks;
         RecordHeader.CalendarMoves = calendarMoves;
         try
@@ -187,6 +193,8 @@ internal sealed class GameSession : IDisposable
             return null;
         }
         _marker = GameReplay.MarkGames(Recorder);
+        Runtime.Platform.ReplaysOffered = offerReplays;
+        Runtime.Platform.CurrentReplay = Recorder.Path;
         Log.Info($"Recording to {Recorder.Path}");
         return Recorder;
     }
@@ -206,6 +214,11 @@ internal sealed class GameSession : IDisposable
     {
         if (Replay == null)
             return null;
+        // The screens offer replays as they did in the recording; nothing here starts another playback.
+        var p = Runtime.Platform;
+        p.ReplaysOffered = Replay.Header.Option(OfferedOption) == "1";
+        p.CurrentReplay = ReplayPath;
+        p.WatchReplay = static (_, _) => { };
         var player = Replay.Play(Runtime);
         player.ActionHandler = GameReplay.RunAction;
         return player;

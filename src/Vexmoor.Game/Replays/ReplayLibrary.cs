@@ -5,10 +5,10 @@ namespace Vexmoor;
 
 /// <summary>One recorded run in the replays folder, as the Replays screen lists it.</summary>
 public sealed record ReplayEntry(string Path, DateTime StartUtc, int Frames, double Seconds, bool Complete, string? Problem,
-    IReadOnlyList<(int Difficulty, int Score)> Games)
+    IReadOnlyList<(int Difficulty, int Score, int StartFrame)> Games)
 {
     /// <summary>The run's best game (highest score), or null when no game ended in it.</summary>
-    public (int Difficulty, int Score)? Best =>
+    public (int Difficulty, int Score, int StartFrame)? Best =>
         Games.Count == 0 ? null : Games.OrderByDescending(g => g.Score).First();
 }
 
@@ -68,14 +68,14 @@ public static class ReplayLibrary
         {
             return null;
         }
-        var games = new List<(int, int)>();
-        int difficulty = 0;
+        var games = new List<(int, int, int)>();
+        int difficulty = 0, start = 0;
         foreach (var m in file.Marks)
         {
             if (m.Kind == GameReplay.GameStartedMark)
-                difficulty = m.Value;
+                (difficulty, start) = (m.Value, m.Frame);
             else if (m.Kind == GameReplay.GameOverMark)
-                games.Add((difficulty, m.Value));
+                games.Add((difficulty, m.Value, start));
         }
         double seconds = double.TryParse(file.Summary.GetValueOrDefault("simulated_seconds"), NumberStyles.Float, CultureInfo.InvariantCulture, out double s)
             ? s
@@ -106,7 +106,7 @@ public static class ReplayLibrary
         int bestScore = int.MinValue;
         foreach (var e in newestFirst)
         {
-            foreach (var (d, score) in e.Games)
+            foreach (var (d, score, _) in e.Games)
             {
                 if (d == difficulty && score > bestScore)
                 {

@@ -18,6 +18,10 @@ public static partial class GameScene
         new GameObject(rt, "RatingRequest").AddComponent<RatingRequest>();
     }
 
-    /// <summary>The screens and their controller.</summary>
-    static partial void BuildScreens(GameSceneContext ctx) => ctx.UIManager = ScreenBuilder.Build(ctx.Runtime);
+    /// <summary>The screens and their controller, and the replays' buttons and screen.</summary>
+    static partial void BuildScreens(GameSceneContext ctx)
+    {
+        ctx.UIManager = ScreenBuilder.Build(ctx.Runtime);
+        ReplayScreen.Build(ctx.Runtime, ctx.UIManager);
+    }
 }

@@ -50,7 +50,7 @@ public sealed class ReplayLibraryTests : IDisposable
         Assert.Equal(recent[^1], listed[0].Path); // newest first; the unfinished run is listed too
         Assert.False(listed[0].Complete);
         Assert.Equal(bestNormal, ReplayLibrary.BestOf(listed, 1)!.Path);
-        Assert.Equal((0, 50), ReplayLibrary.BestOf(listed, 0)!.Best);
+        Assert.Equal((0, 50, 0), ReplayLibrary.BestOf(listed, 0)!.Best);
         Assert.Equal(22, ReplayLibrary.Kept(listed).Count);
     }
 
