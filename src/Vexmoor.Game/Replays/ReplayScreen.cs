@@ -107,7 +107,8 @@ public sealed class ReplayScreen : Component, IUpdate
         for (int d = 0; d < 3; d++)
         {
             var best = ReplayLibrary.BestOf(_entries, d);
-            bests[d] = $"{DifficultyNames[d]} {(best?.Games.Where(g => g.Difficulty == d).Max(g => g.Score)).ToString() ?? "-"}";
+            string score = best == null ? "-" : best.Games.Where(g => g.Difficulty == d).Max(g => g.Score).ToString(CultureInfo.InvariantCulture);
+            bests[d] = $"{DifficultyNames[d]} {score}";
         }
         if (summary != null)
             summary.Text = _entries.Count == 0 ? "" : $"The last {ReplayLibrary.KeepRecent} runs and the best of each difficulty.   Best: {string.Join("   ", bests)}";
@@ -142,14 +143,14 @@ public sealed class ReplayScreen : Component, IUpdate
             bool shown = index < _entries.Count;
             rows[i].GameObject.SetActive(shown);
             if (shown)
-                Ui.Caption(rows[i]).Text = Describe(_entries[index], _entries);
+                Ui.Caption(rows[i]).Text = Describe(_entries[index], _entries, Runtime.Platform.CurrentReplay);
         }
         overlay?.GetComponent<ModalOverlay>()?.SelectFirst();
     }
 
     /// <summary>One line of the list: when, the best game's difficulty and score, how long, and
     /// whether it is a difficulty's best or ended early.</summary>
-    public static string Describe(ReplayEntry e, IReadOnlyList<ReplayEntry> all)
+    public static string Describe(ReplayEntry e, IReadOnlyList<ReplayEntry> all, string? current = null)
     {
         ArgumentNullException.ThrowIfNull(e);
         string when = e.StartUtc.ToLocalTime().ToString("d MMM  HH:mm", CultureInfo.InvariantCulture);
@@ -162,7 +163,9 @@ public sealed class ReplayScreen : Component, IUpdate
         for (int k = 0; k < 3; k++)
             if (ReferenceEquals(ReplayLibrary.BestOf(all, k), e))
                 tag += $"   BEST {DifficultyNames[k]}";
-        string state = e.Problem != null ? "   (damaged: plays to the damage)" : !e.Complete ? "   (ended early)" : "";
+        string state = e.Path == current ? "   (this run, so far)"
+            : e.Problem != null ? "   (damaged: plays up to the damage)"
+            : !e.Complete ? "   (ended early)" : "";
         return $"{when}     {game}     {length}{tag}{state}";
     }
 
