@@ -76,6 +76,7 @@ internal sealed unsafe partial class DesktopHost : IDisposable
             error.WriteLine("No window could be opened (is there a display?). Run with --headless to play without one.");
             return 1;
         }
+        GameIcon.SetWindowIcon();
         int code;
         try
         {

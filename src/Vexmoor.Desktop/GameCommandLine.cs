@@ -31,6 +31,8 @@ internal sealed record GameOptions
     public string? RecordPath { get; init; }
     /// <summary>Play this recording back instead of playing.</summary>
     public string? ReplayPath { get; init; }
+    /// <summary>Write the game's icon as PNG files into this folder and exit.</summary>
+    public string? WriteIconsDirectory { get; init; }
 }
 
 /// <summary>The game's options, all in one place: to add one, declare it below, add it to
@@ -56,6 +58,7 @@ internal static class GameCommandLine
     private static readonly Option<string?> Levels = new("--levels") { Description = "Play your own boards from this folder (see content/boards/README.md)", HelpName = "DIR" };
     private static readonly Option<string?> Record = new("--record") { Description = "Record the run to this replay file (headless too)", HelpName = "FILE" };
     private static readonly Option<string?> Replay = new("--replay") { Description = "Play a replay file back exactly as it was recorded", HelpName = "FILE" };
+    private static readonly Option<string?> WriteIcons = new("--write-icons") { Description = "Write the game's icon as PNG files (64 to 512 px, DIR/NxN/apps/vexmoor.png) and exit", HelpName = "DIR" };
     private static readonly Option<int?> MaxFps = NotNegative(WholeNumber(new Option<int?>("--max-fps") { Description = "Frame cap overriding the game's (0: no cap)", HelpName = "N" }));
 
     private static RootCommand Build()
@@ -63,7 +66,7 @@ internal static class GameCommandLine
         var root = new RootCommand($"{GameInfo.Title}: tilt the board, roll the balls.")
         {
             Headless, Frames, Seed, Prefs, Scene, Screenshot, Stats, Fullscreen, Width, Height, NoMsaa, MaxFps, TestCard, Levels,
-            Autoplay, Difficulty, Record, Replay,
+            Autoplay, Difficulty, Record, Replay, WriteIcons,
         };
         return root;
     }
@@ -88,6 +91,7 @@ internal static class GameCommandLine
         LevelsDirectory = r.GetValue(Levels),
         RecordPath = r.GetValue(Record),
         ReplayPath = r.GetValue(Replay),
+        WriteIconsDirectory = r.GetValue(WriteIcons),
     };
 
     /// <summary>Parses the arguments. Returns the options to run with, or an exit code when the run

@@ -7,11 +7,29 @@ internal static class Program
         var (options, exitCode) = GameCommandLine.Parse(args, Console.Out, Console.Error);
         if (options == null)
             return exitCode;
+        if (options.WriteIconsDirectory != null)
+            return WriteIcons(options.WriteIconsDirectory);
         using var session = GameSession.Create(options, Console.Error, out exitCode);
         if (session == null)
             return exitCode;
         return options.Headless
             ? HeadlessRun.Run(options, session, Console.Out)
             : DesktopHost.Run(options, session, Console.Out, Console.Error);
+    }
+
+    private static int WriteIcons(string directory)
+    {
+        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        try
+        {
+            foreach (var path in GameIcon.WriteAll(directory))
+                Console.Out.WriteLine(path);
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"The icons could not be written to {directory}: {e.Message}");
+            return 1;
+        }
     }
 }
