@@ -268,6 +268,43 @@ public class ReplayFileTests
         Assert.Equal(2000, rt.Time.FrameCount);
     }
 
+    [Fact]
+    public void Recording_and_playing_steady_frames_allocate_nothing()
+    {
+        var rt = Kit.NewRuntime();
+        var sink = new MemoryStream();
+        var rec = new ReplayRecorder(sink, new ReplayHeader(), rt);
+        void Frame(int f)
+        {
+            rt.Input.Acceleration = new Vector3((f % 50) / 50f, 0, 0);
+            rt.Input.MousePosition = new Vector2(f % 7, 3);
+            if (f % 10 == 0)
+                rt.Input.PushCommand(UiCommand.Next);
+            rt.Tick(rec.Capture(1f / 60f));
+        }
+        for (int f = 0; f < 2000; f++)
+            Frame(f); // warm-up: buffers reach their size
+        sink.Capacity = sink.Capacity * 4;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = 0; f < 2000; f++)
+            Frame(f);
+        long recording = GC.GetAllocatedBytesForCurrentThread() - before;
+        rec.Finish();
+
+        var file = Read(sink.ToArray());
+        var play = Kit.NewRuntime();
+        var player = file.Play(play);
+        for (int f = 0; f < 2000 && player.Next(out float dt); f++)
+            play.Tick(dt);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        while (player.Next(out float dt))
+            play.Tick(dt);
+        long playing = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, recording);
+        Assert.Equal(0, playing);
+    }
+
     // ---- hostile files, each with good checksums where the damage is in the contents ----------
 
     private static byte[] HostileFile(string name)

@@ -46,12 +46,15 @@ public sealed class ReplayRecorder : IDisposable
         BinaryPrimitives.WriteUInt16LittleEndian(fileHeader.AsSpan(10), 0);
         var h = new ByteWriter();
         header.Write(h);
-        Guard(() =>
+        try
         {
             _stream.Write(fileHeader);
-            WriteChunk(ReplayFormat.HeaderChunk, h.Span);
-            _stream.Flush();
-        });
+        }
+        catch (Exception e) when (IsWriteFailure(e))
+        {
+            Fail(e);
+        }
+        Write(ReplayFormat.HeaderChunk, h.Span);
     }
 
     /// <summary>Opens a new file for the recording (its folder is made if needed). Throws IOException
@@ -136,11 +139,7 @@ public sealed class ReplayRecorder : IDisposable
         if (_closed || _chunkFrames == 0)
             return;
         _chunkFrames = 0;
-        Guard(() =>
-        {
-            WriteChunk(ReplayFormat.FramesChunk, _chunk.Span);
-            _stream.Flush();
-        });
+        Write(ReplayFormat.FramesChunk, _chunk.Span);
     }
 
     /// <summary>Marks a moment after the frames recorded so far (written at once).</summary>
@@ -153,11 +152,7 @@ public sealed class ReplayRecorder : IDisposable
         _scratch.VarUInt((ulong)Frames);
         _scratch.VarUInt((ulong)Math.Max(0, kind));
         _scratch.VarInt(value);
-        Guard(() =>
-        {
-            WriteChunk(ReplayFormat.MarkChunk, _scratch.Span);
-            _stream.Flush();
-        });
+        Write(ReplayFormat.MarkChunk, _scratch.Span);
     }
 
     /// <summary>Ends the recording with its summary (name and value pairs) and closes the file.</summary>
@@ -175,40 +170,43 @@ public sealed class ReplayRecorder : IDisposable
                 w.String(Truncate(k));
                 w.String(Truncate(v));
             }
-            Guard(() =>
-            {
-                WriteChunk(ReplayFormat.EndChunk, w.Span);
-                _stream.Flush();
-            });
+            Write(ReplayFormat.EndChunk, w.Span);
         }
         Close();
     }
 
     private static string Truncate(string s) => s.Length > 256 ? s[..256] : s;
 
-    private void WriteChunk(byte kind, ReadOnlySpan<byte> payload)
-    {
-        _chunkHeader[0] = kind;
-        BinaryPrimitives.WriteUInt32LittleEndian(_chunkHeader.AsSpan(1), (uint)payload.Length);
-        BinaryPrimitives.WriteUInt32LittleEndian(_chunkHeader.AsSpan(5), ReplayFormat.Checksum(kind, payload));
-        _stream.Write(_chunkHeader);
-        _stream.Write(payload);
-    }
-
-    private void Guard(Action write)
+    /// <summary>Writes one chunk and hands it to the operating system; a failure stops the recording.</summary>
+    private void Write(byte kind, ReadOnlySpan<byte> payload)
     {
         if (_closed)
             return;
+        _chunkHeader[0] = kind;
+        BinaryPrimitives.WriteUInt32LittleEndian(_chunkHeader.AsSpan(1), (uint)payload.Length);
+        BinaryPrimitives.WriteUInt32LittleEndian(_chunkHeader.AsSpan(5), ReplayFormat.Checksum(kind, payload));
         try
         {
-            write();
+            _stream.Write(_chunkHeader);
+            _stream.Write(payload);
+            _stream.Flush();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException or NotSupportedException)
+        catch (Exception e) when (IsWriteFailure(e))
         {
-            Failure = e.Message;
-            _runtime.Log.Warning($"The replay {(Path != null ? Path + " " : "")}stopped recording: {e.Message}");
-            Close();
+            Fail(e);
         }
+    }
+
+    private static bool IsWriteFailure(Exception e) =>
+        e is IOException or UnauthorizedAccessException or ObjectDisposedException or NotSupportedException;
+
+    private void Fail(Exception e)
+    {
+        if (_closed)
+            return;
+        Failure = e.Message;
+        _runtime.Log.Warning($"The replay {(Path != null ? Path + " " : "")}stopped recording: {e.Message}");
+        Close();
     }
 
     private void Close()
