@@ -59,12 +59,32 @@ internal static class HeadlessRun
             Console.CancelKeyPress -= onCancel;
         }
         double wall = Clock.Seconds() - start;
+        if (player is { Finished: true })
+            CheckAgainstRecording(player.File, rt);
         host.Saver.SaveIfDirty();
         session.FinishRecording(rt.Platform.Stats.Snapshot().Prepend(new("frames", host.Stats.Frames))
             .Append(new("simulated_seconds", host.Stats.SimulatedSeconds)));
         if (o.Stats)
             FrameStats.Write(output, host.Stats.Report(wall, rt.Platform.Stats));
         return 0;
+    }
+
+    /// <summary>A whole playback must end with the counts its recording ended with: each that differs is
+    /// reported (it would mean the run did not repeat exactly).</summary>
+    private static void CheckAgainstRecording(ReplayFile file, Runtime rt)
+    {
+        int checkedCounts = 0;
+        foreach (var (name, value) in rt.Platform.Stats.Snapshot())
+        {
+            if (!file.Summary.TryGetValue(name, out string? recorded)
+                || !double.TryParse(recorded, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double r))
+                continue;
+            checkedCounts++;
+            if (r != value)
+                rt.Log.Warning($"The playback parted from its recording: {name} is {value}, the recording ended with {r}");
+        }
+        if (checkedCounts > 0)
+            rt.Log.Info($"The playback ended with the recording's counts ({checkedCounts} compared)");
     }
 
     private static void Step(HeadlessHost host, ReplayRecorder? recorder)

@@ -39,10 +39,18 @@ public class ReplayRunTests
         string file = Path.Combine(game.Home, "clicks.vxreplay");
         var recorded = RecordClicksAndTilts(file, frames: 3000, seed: 8);
         Assert.True(recorded["games"] >= 1, "the clicks started no game");
-        var played = Counts(game.Run("--headless", "--replay", file, "--stats"));
+        var run = game.Run("--headless", "--replay", file, "--stats");
+        var played = Counts(run);
         foreach (var (name, value) in recorded)
             Assert.True(played.TryGetValue(name, out double p) && p == value, $"{name}: recorded {value}, played back {(played.TryGetValue(name, out double q) ? q : double.NaN)}");
         Assert.Equal(3000, played["frames"]);
+        Assert.DoesNotContain("parted", run.Stderr, StringComparison.Ordinal);
+
+        // The playback checks itself against the counts the recording ended with.
+        string told = Path.Combine(game.Home, "told.vxreplay");
+        RecordClicksAndTilts(told, frames: 3000, seed: 8, claimOneMoreGame: true);
+        run = game.Run("--headless", "--replay", told);
+        Assert.Contains("The playback parted from its recording: games", run.Stderr, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -148,7 +156,7 @@ public class ReplayRunTests
 
     /// <summary>The game as a headless --replay sets it up, driven by clicks on visible widgets and
     /// tilts, recorded to a file; returns the game's counts at the end.</summary>
-    private static Dictionary<string, double> RecordClicksAndTilts(string file, int frames, int seed)
+    private static Dictionary<string, double> RecordClicksAndTilts(string file, int frames, int seed, bool claimOneMoreGame = false)
     {
         GameReplay.ResetGameStatics();
         var rt = new Runtime(new RuntimeOptions { Seed = seed });
@@ -184,10 +192,39 @@ public class ReplayRunTests
                 }
                 rt.Tick(rec.Capture(1f / 60f));
             }
-            rec.Finish();
+            var summary = rt.Platform.Stats.Snapshot()
+                .Select(kv => new KeyValuePair<string, string>(kv.Key, (kv.Key == "games" && claimOneMoreGame ? kv.Value + 1 : kv.Value).ToString("R", System.Globalization.CultureInfo.InvariantCulture)));
+            rec.Finish(summary);
         }
         var counts = rt.Platform.Stats.Snapshot().ToDictionary(kv => kv.Key, kv => kv.Value);
         GameReplay.ResetGameStatics();
         return counts;
+    }
+}
+
+/// <summary>A windowed run, with its variable frame times, is recorded to the replays folder without
+/// being asked, and the headless playback of that file ends with the window's counts.</summary>
+public class WindowedReplayTests
+{
+    [WindowFact]
+    public void A_windowed_run_is_recorded_by_default_and_plays_back_headless_to_its_counts()
+    {
+        using var game = new GameProcess();
+        var window = game.Run("--autoplay", "--difficulty", "0", "--seed", "4", "--frames", "600", "--no-msaa", "--stats",
+            "--prefs", Path.Combine(game.Home, "prefs.json"));
+        Assert.True(window.ExitCode == 0, window.Stderr);
+        string folder = Path.Combine(game.Home, "data", "vexmoor", "replays");
+        var files = Directory.GetFiles(folder, "*.vxreplay");
+        Assert.Single(files);
+        var file = ReplayFile.Load(files[0]);
+        Assert.True(file.Complete);
+        Assert.Equal(600, file.FrameCount);
+
+        var played = game.Run("--headless", "--replay", files[0], "--stats");
+        Assert.True(played.ExitCode == 0, played.Stderr);
+        var w = GameProcess.ParseStats(window.Stdout);
+        var p = GameProcess.ParseStats(played.Stdout);
+        foreach (var name in new[] { "frames", "simulated_seconds", "games", "boards_completed", "cores_collected", "tiles_laid", "deaths", "continues" })
+            Assert.True(w[name] == p[name], $"{name}: window {w[name]}, playback {p[name]}");
     }
 }
