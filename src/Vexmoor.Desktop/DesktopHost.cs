@@ -10,8 +10,9 @@ namespace Vexmoor.Desktop;
 /// <summary>The game in a window: reads the devices, runs a frame of the runtime, draws the scene and
 /// the user interface, plays sound. Esc is first offered to the game as Cancel (to close one of its
 /// overlays); when the game does not take it, the game pauses under the host's own overlay (time
-/// frozen, game state untouched). Losing the window's focus pauses too. F11 toggles fullscreen, F12
-/// saves a screenshot to the pictures folder, M toggles mouse tilt.</summary>
+/// frozen, game state untouched). Losing the window's focus pauses too. F11 toggles fullscreen; the
+/// bound keys (by default P pauses, F12 saves a screenshot to the pictures folder, M toggles mouse
+/// tilt, F1 asks for help). The player's display settings are applied here as they change.</summary>
 internal sealed unsafe partial class DesktopHost : IDisposable
 {
     private static readonly EngineColor Shade = new(0.02f, 0.03f, 0.07f, 0.72f);
@@ -23,12 +24,15 @@ internal sealed unsafe partial class DesktopHost : IDisposable
 
     private readonly GameOptions _options;
     private readonly GameSession _session;
+    private readonly StopSignals _signals;
     private readonly Runtime _rt;
     private readonly TextureCache _textures = new();
     private readonly Fonts _fonts = new();
     private readonly SceneRenderer _scene;
     private readonly UiRenderer _ui;
     private readonly InputDevices _input = new();
+    private readonly DesktopSettingsHost _settingsHost = new();
+    private readonly GameSettings _settings;
     private readonly RaylibAudio? _audio;
     private readonly PreferencesSaver _saver;
     private readonly FrameStats _stats;
@@ -41,12 +45,26 @@ internal sealed unsafe partial class DesktopHost : IDisposable
     private int _frameCap = int.MinValue;
     private string? _toast;
     private double _toastUntil;
+    private bool _vsync;
 
-    private DesktopHost(GameOptions options, GameSession session)
+    /// <summary>What the settings ask of the renderer (antialiasing); kept current as they change.</summary>
+    public RenderSettings Render { get; }
+
+    private DesktopHost(GameOptions options, GameSession session, StopSignals signals, bool msaa, bool vsync)
     {
         _options = options;
         _session = session;
+        _signals = signals;
         _rt = session.Runtime;
+        _vsync = vsync;
+        _settings = GameSettings.For(_rt);
+        int monitor = Raylib.GetCurrentMonitor();
+        _settingsHost.MonitorWidth = Raylib.GetMonitorWidth(monitor);
+        _settingsHost.MonitorHeight = Raylib.GetMonitorHeight(monitor);
+        _settings.AttachHost(_settingsHost);
+        _input.Settings = _settings;
+        Render = new RenderSettings { MsaaWindow = msaa, Antialiasing = options.Msaa ? _settings.Antialiasing : AntialiasLevel.Off };
+        _settings.Changed += OnSettingChanged;
         _scene = new SceneRenderer(_textures);
         _ui = new UiRenderer(_fonts, _textures);
         _stats = new FrameStats(options.Frames ?? 1 << 16);
@@ -63,14 +81,24 @@ internal sealed unsafe partial class DesktopHost : IDisposable
         SetUpReplay();
     }
 
-    public static int Run(GameOptions o, GameSession session, TextWriter output, TextWriter error)
+    public static int Run(GameOptions o, GameSession session, StopSignals signals, TextWriter output, TextWriter error)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var settings = GameSettings.For(session.Runtime);
         var flags = ConfigFlags.ResizableWindow;
-        if (o.Msaa)
+        // Multisampling is chosen with the window: --no-msaa or antialiasing off leave it out.
+        bool msaa = o.Msaa && settings.Antialiasing != AntialiasLevel.Off;
+        if (msaa)
             flags |= ConfigFlags.Msaa4xHint;
+        bool vsync = settings.IsOn(Setting.VSync);
+        if (vsync)
+            flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(o.Width, o.Height, GameInfo.Title);
+        int width = o.Width, height = o.Height;
+        int storedW = settings.Get(Setting.WindowWidth), storedH = settings.Get(Setting.WindowHeight);
+        if (!o.SizeGiven && storedW >= 320 && storedH >= 200)
+            (width, height) = (storedW, storedH);
+        InitWindowOutsideWorkingDirectory(width, height);
         if (!Raylib.IsWindowReady())
         {
             error.WriteLine("No window could be opened (is there a display?). Run with --headless to play without one.");
@@ -80,7 +108,7 @@ internal sealed unsafe partial class DesktopHost : IDisposable
         int code;
         try
         {
-            code = RunSessions(o, session, output, error);
+            code = RunSessions(o, session, signals, msaa, vsync, output, error);
         }
         finally
         {
@@ -89,17 +117,58 @@ internal sealed unsafe partial class DesktopHost : IDisposable
         return code;
     }
 
+    /// <summary>The window library has a screenshot key of its own (F12, and Ctrl+F12 for a recording)
+    /// that writes "screenshotNNN.png" into the folder it started in, replacing files of that name. The
+    /// game's F12 saves to the pictures folder instead, so the library is started in an empty scratch
+    /// folder that is removed at once: its own captures then have nowhere to go.</summary>
+    private static void InitWindowOutsideWorkingDirectory(int width, int height)
+    {
+        string? scratch = null;
+        string? previous = null;
+        try
+        {
+            previous = Environment.CurrentDirectory;
+            scratch = Directory.CreateTempSubdirectory("vexmoor-start-").FullName;
+            Environment.CurrentDirectory = scratch;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            scratch = null;
+        }
+        try
+        {
+            Raylib.InitWindow(width, height, GameInfo.Title);
+        }
+        finally
+        {
+            if (scratch != null && previous != null)
+            {
+                try
+                {
+                    Environment.CurrentDirectory = previous;
+                    Directory.Delete(scratch);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // Left in the temporary folder: harmless.
+                }
+            }
+        }
+    }
+
     private int Loop(TextWriter output)
     {
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 200);
-        if (_options.Fullscreen)
-            ToggleFullscreen();
+        // --fullscreen is for this run; otherwise the stored choice.
+        if (_options.Fullscreen || _settings.IsOn(Setting.Fullscreen))
+            SetFullscreen(true);
         int exitCode = 0;
         double start = Clock.Seconds();
         double last = start;
         long frames = 0;
-        while (!_quit && !Raylib.WindowShouldClose())
+        // A stop signal (SIGTERM, SIGHUP, Ctrl+C) ends the loop as closing the window does.
+        while (!_quit && !_signals.Requested && !Raylib.WindowShouldClose())
         {
             double now = Clock.Seconds();
             float dt = frames == 0 ? 1f / 60f : (float)(now - last);
@@ -110,33 +179,11 @@ internal sealed unsafe partial class DesktopHost : IDisposable
             _rt.Screen.Height = h;
 
             Keys.BeginFrame();
-            bool screenshot;
+            bool screenshot = false;
             if (_player != null)
-            {
                 screenshot = PlaybackFrame(w, h);
-            }
             else
-            {
-                bool escape = HostKeys(out screenshot);
-                if (_paused)
-                    PauseOverlayInput(w, h, escape);
-                _input.Read(_rt, dt, _paused);
-                bool offerCancel = escape && !_paused;
-                if (offerCancel)
-                    _rt.Input.PushCommand(UiCommand.Cancel);
-
-                if (_recorder != null)
-                    dt = _recorder.Capture(dt);
-                double t0 = Clock.Seconds();
-                long a0 = GC.GetAllocatedBytesForCurrentThread();
-                _rt.Tick(dt);
-                long a1 = GC.GetAllocatedBytesForCurrentThread();
-                _stats.Record(dt, Clock.Seconds() - t0, a1 - a0);
-                _recorder?.FlushIfDue();
-                if (offerCancel && !_rt.EventSystem.CancelConsumed)
-                    Pause();
-                _rt.Audio.Update(dt);
-            }
+                LiveFrame(w, h, dt, out screenshot);
 
             Raylib.BeginDrawing();
             _scene.Draw(_rt, w, h);
@@ -145,24 +192,65 @@ internal sealed unsafe partial class DesktopHost : IDisposable
             frames++;
             bool lastFrame = _options.Frames is int f && frames >= f;
             if (screenshot)
-                SaveScreenshot(DesktopPaths.NewScreenshotPath(DateTime.Now), announce: true);
+                SaveScreenshot(null, announce: true);
             if (lastFrame && _options.ScreenshotPath != null && !SaveScreenshot(_options.ScreenshotPath, announce: false))
                 exitCode = 1;
             DrawHostOverlay(w, h);
             DrawPlaybackBar(w, h);
+            // The library's own F12 capture fails (see InitWindowOutsideWorkingDirectory): keep its
+            // complaint about that out of the console.
+            if (screenshot)
+                Raylib.SetTraceLogLevel(TraceLogLevel.None);
             Raylib.EndDrawing();
+            if (screenshot)
+                Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             if (frames == 1)
                 LogStartup();
             if (lastFrame)
                 break;
         }
         double wall = Clock.Seconds() - start;
-        _saver.SaveIfDirty();
         _session.FinishRecording(_rt.Platform.Stats.Snapshot().Prepend(new("frames", _stats.Frames))
             .Append(new("simulated_seconds", _stats.SimulatedSeconds)));
-        if (_options.Stats)
-            FrameStats.Write(output, _stats.Report(wall, _rt.Platform.Stats));
-        return exitCode;
+        return HeadlessRun.Finish(_rt, _saver, _signals, _options.Stats ? _stats.Report(wall, _rt.Platform.Stats) : null, output, exitCode);
+    }
+
+    /// <summary>One frame of play: the devices and the host's keys, then the game's frame (recorded).</summary>
+    private void LiveFrame(int w, int h, float dt, out bool screenshot)
+    {
+        bool capturing = _settingsHost.Capturing;
+        _input.Capturing = capturing;
+        bool escape = false;
+        screenshot = false;
+        if (!capturing)
+            escape = HostKeys(out screenshot);
+        // The press that resumes from the pause card is used up by it: offered to the game as
+        // well, nobody would take it and it would pause again in the same frame.
+        bool wasPaused = _paused;
+        if (_paused)
+            PauseOverlayInput(w, h, escape);
+        _input.Read(_rt, dt, _paused);
+        // A rebind waiting for its key takes Esc itself (it cancels the rebind).
+        bool offerCancel = escape && !wasPaused && !capturing;
+        if (offerCancel)
+            _rt.Input.PushCommand(UiCommand.Cancel);
+        bool help = !capturing && !_paused && _input.Pressed(InputAction.Help);
+        _rt.Input.HelpRequested = help;
+        _rt.Input.HelpHandled = false;
+
+        if (_recorder != null)
+            dt = _recorder.Capture(dt);
+        double t0 = Clock.Seconds();
+        long a0 = GC.GetAllocatedBytesForCurrentThread();
+        _rt.Tick(dt);
+        long a1 = GC.GetAllocatedBytesForCurrentThread();
+        _stats.Record(dt, Clock.Seconds() - t0, a1 - a0);
+        _recorder?.FlushIfDue();
+        if (offerCancel && !_rt.EventSystem.CancelConsumed)
+            Pause();
+        if (help && !_rt.Input.HelpHandled)
+            Toast(ControlsSummary());
+        _rt.Audio.Update(dt);
     }
 
     private void LogStartup()
@@ -171,13 +259,13 @@ internal sealed unsafe partial class DesktopHost : IDisposable
         _rt.Log.Info($"First frame drawn {ms:0} ms after start ({Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, font {_fonts.RegularPath ?? "built-in"})");
     }
 
-    /// <summary>The host's own keys. Returns whether Esc (or the pad's Start) was pressed.</summary>
+    /// <summary>The host's own keys. Returns whether Esc (or the bound pause while paused) was pressed.</summary>
     private bool HostKeys(out bool screenshot)
     {
-        screenshot = Keys.Pressed(KeyboardKey.F12);
+        screenshot = _input.Pressed(InputAction.Screenshot);
         if (Keys.Pressed(KeyboardKey.F11))
             ToggleFullscreen();
-        if (Keys.Pressed(KeyboardKey.M))
+        if (_input.Pressed(InputAction.MouseTilt))
         {
             _input.MouseTilt = !_input.MouseTilt;
             Toast(_input.MouseTilt ? "Mouse tilt on: move the mouse away from the centre (M to turn off)" : "Mouse tilt off");
@@ -186,7 +274,7 @@ internal sealed unsafe partial class DesktopHost : IDisposable
         if (_wasFocused && !focused)
             Pause();
         _wasFocused = focused;
-        bool start = Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonPressed(0, GamepadButton.MiddleRight);
+        bool start = _input.Pressed(InputAction.Pause);
         if (start && !_paused)
         {
             Pause();
@@ -195,15 +283,93 @@ internal sealed unsafe partial class DesktopHost : IDisposable
         return Keys.Pressed(KeyboardKey.Escape) || (start && _paused);
     }
 
+    /// <summary>F11: the other of fullscreen and windowed, kept as the player's choice.</summary>
     private void ToggleFullscreen()
     {
-        Raylib.ToggleBorderlessWindowed();
+        bool on = !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (_settings.IsOn(Setting.Fullscreen) != on)
+            _settings.Set(Setting.Fullscreen, on); // applied by OnSettingChanged
+        else
+            SetFullscreen(on);
+    }
+
+    private void SetFullscreen(bool on)
+    {
+        if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) != on)
+        {
+            Raylib.ToggleBorderlessWindowed();
+            // Back in a window: a size chosen meanwhile takes effect now.
+            if (!on && _settings.Get(Setting.WindowWidth) >= 320)
+                ApplyWindowSize();
+        }
         _rt.Screen.FullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+    }
+
+    // ---- settings --------------------------------------------------------------------------------
+
+    /// <summary>Applies a display setting the moment it changes.</summary>
+    private void OnSettingChanged(Setting s)
+    {
+        switch (s)
+        {
+            case Setting.Fullscreen:
+                SetFullscreen(_settings.IsOn(Setting.Fullscreen));
+                break;
+            case Setting.WindowWidth:
+            case Setting.WindowHeight:
+                ApplyWindowSize();
+                break;
+            case Setting.VSync:
+                bool on = _settings.IsOn(Setting.VSync);
+                if (on != _vsync)
+                {
+                    _vsync = on;
+                    if (on)
+                        Raylib.SetWindowState(ConfigFlags.VSyncHint);
+                    else
+                        Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+                    _frameCap = int.MinValue;
+                }
+                break;
+            case Setting.Antialiasing:
+                var level = _options.Msaa ? _settings.Antialiasing : AntialiasLevel.Off;
+                Render.Set(level);
+                if ((level != AntialiasLevel.Off) != Render.MsaaWindow && _options.Msaa)
+                    Toast("Multisampling follows this choice from the next start");
+                break;
+        }
+    }
+
+    private void ApplyWindowSize()
+    {
+        int w = _settings.Get(Setting.WindowWidth), h = _settings.Get(Setting.WindowHeight);
+        if (w < 320 || h < 200)
+            (w, h) = (_options.Width, _options.Height);
+        if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
+            return; // taken when the window goes back to windowed
+        Raylib.SetWindowSize(w, h);
+        int monitor = Raylib.GetCurrentMonitor();
+        var pos = Raylib.GetMonitorPosition(monitor);
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        if (mw > 0 && mh > 0)
+            Raylib.SetWindowPosition((int)pos.X + Math.Max(0, (mw - w) / 2), (int)pos.Y + Math.Max(0, (mh - h) / 2));
+    }
+
+    /// <summary>What the help key shows until the game has a controls screen of its own.</summary>
+    private string ControlsSummary()
+    {
+        string Name(InputAction a) => _settings.BindingName(a, BindingSlot.Key);
+        return $"Tilt {Name(InputAction.TiltUp)} {Name(InputAction.TiltLeft)} {Name(InputAction.TiltDown)} {Name(InputAction.TiltRight)}" +
+               $" or the left stick  -  pause {Name(InputAction.Pause)} or Esc  -  screenshot {Name(InputAction.Screenshot)}" +
+               $"  -  mouse tilt {Name(InputAction.MouseTilt)}  -  F11 fullscreen  -  settings change keys";
     }
 
     private void ApplyFrameCap()
     {
-        int want = _options.MaxFps ?? (_rt.Screen.TargetFrameRate > 0 ? _rt.Screen.TargetFrameRate : MonitorRate());
+        // -1: the display's rate; 0: no cap. Under vsync the display sets the pace and the cap only
+        // holds a lower rate.
+        int rate = _rt.Screen.TargetFrameRate;
+        int want = _options.MaxFps ?? (rate > 0 ? rate : rate == 0 ? 0 : MonitorRate());
         if (want == _frameCap)
             return;
         _frameCap = want;
@@ -322,32 +488,39 @@ internal sealed unsafe partial class DesktopHost : IDisposable
     // ---- pictures --------------------------------------------------------------------------------
 
     /// <summary>Saves what has been drawn so far this frame (the game and its interface, not the
-    /// host's overlay).</summary>
-    private bool SaveScreenshot(string path, bool announce)
+    /// host's overlay): to the path given with --screenshot, or (F12, path null) under a new name in the
+    /// pictures folder, never replacing a file. Says "saved" only for a file that was written whole.</summary>
+    private bool SaveScreenshot(string? path, bool announce)
     {
         Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        string? error;
+        string shown;
         try
         {
-            string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(dir))
-                Directory.CreateDirectory(dir);
+            if (path == null)
+            {
+                string dir = DesktopPaths.PicturesDirectory();
+                path = PngWriter.SaveNew(image, dir, $"{GameInfo.Title}-{DateTime.Now:yyyyMMdd-HHmmss}", out error);
+                shown = path ?? dir;
+            }
+            else
+            {
+                error = PngWriter.Save(image, path, overwrite: true);
+                shown = path;
+            }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        finally
         {
-            _rt.Log.Warning($"Screenshot not saved to {path}: {e.Message}");
-            if (announce)
-                Toast("Screenshot could not be saved");
-            return false;
+            Raylib.UnloadImage(image);
         }
-        var image = Raylib.LoadImageFromScreen();
-        bool ok = Raylib.ExportImage(image, path);
-        Raylib.UnloadImage(image);
+        bool ok = error == null;
         if (ok)
-            _rt.Log.Info($"Screenshot saved to {path}");
+            _rt.Log.Info($"Screenshot saved to {GameLog.Quote(shown)}");
         else
-            _rt.Log.Warning($"Screenshot not saved to {path}");
+            _rt.Log.Warning($"Screenshot not saved to {GameLog.Quote(shown)}: {error}");
         if (announce)
-            Toast(ok ? $"Screenshot saved to {path}" : "Screenshot could not be saved");
+            Toast(ok ? $"Screenshot saved to {shown}" : $"Screenshot could not be saved: {error}");
         return ok;
     }
 
@@ -379,6 +552,7 @@ internal sealed unsafe partial class DesktopHost : IDisposable
     {
         if (_capture.Id != 0)
             Raylib.UnloadRenderTexture(_capture);
+        _settings.Changed -= OnSettingChanged;
         _scene.Dispose();
         _textures.Dispose();
         _fonts.Dispose();

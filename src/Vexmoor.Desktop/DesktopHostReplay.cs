@@ -28,7 +28,7 @@ internal sealed partial class DesktopHost
 
     /// <summary>Runs the window's sessions one after another: the game, a playback the game asked
     /// for, the game again.</summary>
-    private static int RunSessions(GameOptions o, GameSession first, TextWriter output, TextWriter error)
+    private static int RunSessions(GameOptions o, GameSession first, StopSignals signals, bool msaa, bool vsync, TextWriter output, TextWriter error)
     {
         var session = first;
         var options = o;
@@ -41,14 +41,14 @@ internal sealed partial class DesktopHost
             {
                 (string Path, int Frame)? watch;
                 bool back;
-                using (var host = new DesktopHost(options, session) { _fromGame = fromGame })
+                using (var host = new DesktopHost(options, session, signals, msaa, vsync) { _fromGame = fromGame })
                 {
                     host._seekTo = startFrame;
                     code = host.Loop(output);
                     watch = host._watch;
                     back = host._backToGame;
                 }
-                if (watch == null && !back)
+                if ((watch == null && !back) || signals.Requested)
                     return code;
                 // The next run gets fresh game statics; the log goes on in the same file.
                 GameReplay.ResetGameStatics();
@@ -132,11 +132,10 @@ internal sealed partial class DesktopHost
 
     public static string ReplayFolder(string? xdgDataHome, string home)
     {
-        string baseDir = !string.IsNullOrEmpty(xdgDataHome) && Path.IsPathRooted(xdgDataHome)
-            ? xdgDataHome
-            : OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()
+        string baseDir = UserDirectories.FromVariable("XDG_DATA_HOME", _ => xdgDataHome)
+            ?? (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()
                 ? Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData)
-                : Path.Combine(home, ".local", "share");
+                : Path.Combine(home, ".local", "share"));
         return Path.Combine(baseDir, "vexmoor", "replays");
     }
 

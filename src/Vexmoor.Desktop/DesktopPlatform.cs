@@ -27,7 +27,7 @@ internal static class DesktopPlatform
     {
         if (!IsOpenable(uri))
         {
-            log.Warning($"Refused to open '{uri}': only https addresses are opened");
+            log.Warning($"Refused to open {GameLog.Quote(uri.ToString())}: only https addresses are opened");
             return false;
         }
         var psi = new ProcessStartInfo(Opener())
@@ -54,30 +54,26 @@ internal static class DesktopPlatform
     private static string Opener() =>
         OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
 
-    /// <summary>Writes a texture as a PNG file, making its folder if needed.</summary>
+    /// <summary>Writes a texture as a PNG file (making its folder if needed), never replacing a file.</summary>
     public static bool SavePng(EngineTexture texture, string path, GameLog log)
     {
         if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
         {
-            log.Warning($"Not saved: {path} is not a .png file name");
-            return false;
-        }
-        try
-        {
-            string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(dir))
-                Directory.CreateDirectory(dir);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            log.Warning($"Could not save {path}: {e.Message}");
+            log.Warning($"Not saved: {GameLog.Quote(path)} is not a .png file name");
             return false;
         }
         var image = TextureCache.ToImage(texture);
-        bool ok = Raylib.ExportImage(image, path);
-        Raylib.UnloadImage(image);
-        if (!ok)
-            log.Warning($"Could not save {path}");
-        return ok;
+        string? error;
+        try
+        {
+            error = PngWriter.Save(image, path, overwrite: false);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+        if (error != null)
+            log.Warning($"Could not save {GameLog.Quote(path)}: {error}");
+        return error == null;
     }
 }

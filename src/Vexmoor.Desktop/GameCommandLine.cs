@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
+using Vexmoor.Engine;
 
 namespace Vexmoor.Desktop;
 
@@ -16,6 +17,8 @@ internal sealed record GameOptions
     public bool Fullscreen { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
+    /// <summary>Whether --width or --height was given (then the stored window size is not used).</summary>
+    public bool SizeGiven { get; init; }
     public bool Msaa { get; init; } = true;
     /// <summary>Frame cap that overrides the game's own; 0 means no cap.</summary>
     public int? MaxFps { get; init; }
@@ -41,6 +44,13 @@ internal static class GameCommandLine
 {
     public const int UsageExitCode = 2;
 
+    /// <summary>Window sizes the game accepts: from a small window up to an 8K screen (larger ones
+    /// cannot be opened by the usual displays and drivers).</summary>
+    public const int MinWidth = 160, MaxWidth = 7680, MinHeight = 120, MaxHeight = 4320;
+
+    /// <summary>The highest frame cap taken (0 is no cap).</summary>
+    public const int MaxFrameCap = 1000;
+
     private static readonly Option<bool> Headless = new("--headless") { Description = "Run without a window (fixed 1/60 s frames)" };
     private static readonly Option<int?> Frames = Positive(WholeNumber(new Option<int?>("--frames") { Description = "Stop after N frames", HelpName = "N" }));
     private static readonly Option<int?> Seed = WholeNumber(new Option<int?>("--seed") { Description = "Seed of the game's random numbers, to replay a run", HelpName = "N" });
@@ -49,8 +59,8 @@ internal static class GameCommandLine
     private static readonly Option<string?> Screenshot = new("--screenshot") { Description = "Save the last drawn frame as a PNG file before exiting", HelpName = "FILE" };
     private static readonly Option<bool> Stats = new("--stats") { Description = "Print run statistics at exit, one 'name: value' per line" };
     private static readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "Start in fullscreen (F11 toggles)" };
-    private static readonly Option<int> Width = AtLeast(WholeNumber(new Option<int>("--width") { Description = "Window width in pixels", HelpName = "PIXELS", DefaultValueFactory = _ => 1280 }), 160);
-    private static readonly Option<int> Height = AtLeast(WholeNumber(new Option<int>("--height") { Description = "Window height in pixels", HelpName = "PIXELS", DefaultValueFactory = _ => 720 }), 120);
+    private static readonly Option<int> Width = InRange(WholeNumber(new Option<int>("--width") { Description = $"Window width in pixels ({MinWidth} to {MaxWidth})", HelpName = "PIXELS", DefaultValueFactory = _ => 1280 }), MinWidth, MaxWidth);
+    private static readonly Option<int> Height = InRange(WholeNumber(new Option<int>("--height") { Description = $"Window height in pixels ({MinHeight} to {MaxHeight})", HelpName = "PIXELS", DefaultValueFactory = _ => 720 }), MinHeight, MaxHeight);
     private static readonly Option<bool> NoMsaa = new("--no-msaa") { Description = "Draw without 4x multisampling (faster on software GL)" };
     private static readonly Option<bool> TestCard = new("--test-card") { Description = "Show the renderer's test card (lit planet, tile, red ball at +x, yellow at -x) instead of the game" };
     private static readonly Option<bool> Autoplay = new("--autoplay") { Description = "Let the autopilot play (as the attract mode does after 20 s without input)" };
@@ -59,7 +69,7 @@ internal static class GameCommandLine
     private static readonly Option<string?> Record = new("--record") { Description = "Record the run to this replay file (headless too)", HelpName = "FILE" };
     private static readonly Option<string?> Replay = new("--replay") { Description = "Play a replay file back exactly as it was recorded", HelpName = "FILE" };
     private static readonly Option<string?> WriteIcons = new("--write-icons") { Description = "Write the game's icon as PNG files (64 to 512 px, DIR/NxN/apps/vexmoor.png) and exit", HelpName = "DIR" };
-    private static readonly Option<int?> MaxFps = NotNegative(WholeNumber(new Option<int?>("--max-fps") { Description = "Frame cap overriding the game's (0: no cap)", HelpName = "N" }));
+    private static readonly Option<int?> MaxFps = InRange(WholeNumber(new Option<int?>("--max-fps") { Description = $"Frame cap overriding the game's (0: no cap, up to {MaxFrameCap})", HelpName = "N" }), 0, MaxFrameCap);
 
     private static RootCommand Build()
     {
@@ -83,6 +93,7 @@ internal static class GameCommandLine
         Fullscreen = r.GetValue(Fullscreen),
         Width = r.GetValue(Width),
         Height = r.GetValue(Height),
+        SizeGiven = r.GetResult(Width) is { Implicit: false } || r.GetResult(Height) is { Implicit: false },
         Msaa = !r.GetValue(NoMsaa),
         MaxFps = r.GetValue(MaxFps),
         TestCard = r.GetValue(TestCard),
@@ -104,7 +115,7 @@ internal static class GameCommandLine
         if (result.Errors.Count > 0)
         {
             foreach (var e in result.Errors)
-                error.WriteLine(e.Message);
+                error.WriteLine(GameLog.ForOutput(e.Message));
             error.WriteLine();
             WriteUsage(root, error);
             return (null, UsageExitCode);
@@ -121,7 +132,7 @@ internal static class GameCommandLine
         if (options.TestCard && options.Scene != null)
             return UsageError(root, error, "--test-card replaces the game's scenes: it cannot be combined with --scene");
         if (options.ScreenshotPath != null && !options.ScreenshotPath.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
-            return UsageError(root, error, $"--screenshot writes a PNG file: give a name ending in .png (got '{options.ScreenshotPath}')");
+            return UsageError(root, error, $"--screenshot writes a PNG file: give a name ending in .png (got {GameLog.Quote(options.ScreenshotPath)})");
         if (options.ReplayPath != null)
         {
             // A replay brings its own seed, scene, boards, pilot and preferences.
@@ -144,7 +155,7 @@ internal static class GameCommandLine
 
     private static (GameOptions?, int ExitCode) UsageError(RootCommand root, TextWriter error, string message)
     {
-        error.WriteLine(message);
+        error.WriteLine(GameLog.ForOutput(message));
         error.WriteLine();
         WriteUsage(root, error);
         return (null, UsageExitCode);
@@ -178,7 +189,7 @@ internal static class GameCommandLine
         {
             if (r.Tokens.Count == 1 && int.TryParse(r.Tokens[0].Value, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int v))
                 return v;
-            r.AddError($"{name} takes a whole number (got '{string.Join(' ', r.Tokens.Select(t => t.Value))}')");
+            r.AddError($"{name} takes a whole number (got {GameLog.Quote(string.Join(' ', r.Tokens.Select(t => t.Value)))})");
             return null;
         }
     }
@@ -193,16 +204,6 @@ internal static class GameCommandLine
         return o;
     }
 
-    private static Option<int?> NotNegative(Option<int?> o)
-    {
-        o.Validators.Add(r =>
-        {
-            if (GivenInt(r) is int v && v < 0)
-                r.AddError($"{o.Name} must not be negative (got {v})");
-        });
-        return o;
-    }
-
     private static Option<int?> InRange(Option<int?> o, int min, int max)
     {
         o.Validators.Add(r =>
@@ -213,12 +214,12 @@ internal static class GameCommandLine
         return o;
     }
 
-    private static Option<int> AtLeast(Option<int> o, int min)
+    private static Option<int> InRange(Option<int> o, int min, int max)
     {
         o.Validators.Add(r =>
         {
-            if (GivenInt(r) is int v && v < min)
-                r.AddError($"{o.Name} must be at least {min} (got {v})");
+            if (GivenInt(r) is int v && (v < min || v > max))
+                r.AddError($"{o.Name} must be {min} to {max} (got {v})");
         });
         return o;
     }

@@ -59,7 +59,7 @@ internal sealed class GameSession : IDisposable
             }
             if (replay.Header.GameVersion != Version)
             {
-                error.WriteLine($"The replay {o.ReplayPath} was recorded by {GameInfo.Title} {replay.Header.GameVersion}; this is " +
+                error.WriteLine($"The replay {GameLog.Quote(o.ReplayPath)} was recorded by {GameInfo.Title} {replay.Header.GameVersion}; this is " +
                                 $"{GameInfo.Title} {Version}, which plays back only its own version's replays");
                 exitCode = GameCommandLine.UsageExitCode;
                 return null;
@@ -105,7 +105,7 @@ internal sealed class GameSession : IDisposable
         if (logProblem != null)
             log.Warning(logProblem);
         if (replay?.Problem != null)
-            log.Warning($"The replay {o.ReplayPath} is damaged: {replay.Problem}");
+            log.Warning($"The replay {GameLog.Quote(o.ReplayPath)} is damaged: {replay.Problem}");
 
         runtime.Prefs = replay != null ? replay.Header.RestorePreferences() : OpenPreferences(o, log);
         if (o.TestCard)
@@ -129,7 +129,7 @@ internal sealed class GameSession : IDisposable
             // Faulty content is the player's to mend (their own boards) or a broken install: say what
             // and where, without a stack trace, and stop as a bad input does.
             log.Error(e.Message);
-            error.WriteLine($"The game's content is faulty: {e.Message}");
+            error.WriteLine(GameLog.ForOutput($"The game's content is faulty: {e.Message}"));
             session.Dispose();
             exitCode = GameCommandLine.UsageExitCode;
             return null;
@@ -155,7 +155,7 @@ internal sealed class GameSession : IDisposable
         if (first == null)
         {
             string names = string.Join(", ", scenes.Select(s => $"{s.BuildIndex} {s.Name}"));
-            exitCode = GameCommandLine.UsageError(error, $"No scene '{sceneName}' in the build list ({names})");
+            exitCode = GameCommandLine.UsageError(error, $"No scene {GameLog.Quote(sceneName)} in the build list ({names})");
             session.Dispose();
             return null;
         }
@@ -233,30 +233,24 @@ internal sealed class GameSession : IDisposable
     }
 
     /// <summary>The preferences file (the default one, or --prefs). Headless runs without --prefs keep
-    /// preferences in memory, so tests and benchmarks leave the player's file alone. A path that cannot
-    /// be used is reported once and the run keeps preferences in memory.</summary>
-    private static IPreferences OpenPreferences(GameOptions o, GameLog log)
+    /// preferences in memory, so tests and benchmarks leave the player's file alone. The store itself
+    /// copes with a file it cannot read or write (it warns, keeps the values in memory and never writes
+    /// over what it could not read); only a path that names no file at all falls back to memory here.</summary>
+    internal static IPreferences OpenPreferences(GameOptions o, GameLog log)
     {
         if (o.Headless && o.PrefsPath == null)
             return new MemoryPreferences();
         string path = o.PrefsPath ?? JsonFilePreferences.DefaultPath();
         try
         {
-            string full = Path.GetFullPath(path);
-            if (Directory.Exists(full))
-                throw new IOException("that is a directory");
-            string dir = Path.GetDirectoryName(full) ?? throw new IOException("it has no directory");
-            Directory.CreateDirectory(dir);
-            // Writes go to a temporary file beside the target: make sure the directory takes one.
-            string probe = Path.Combine(dir, $".vexmoor-probe-{Environment.ProcessId}-{Guid.NewGuid():N}");
-            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
-            {
-            }
-            return new JsonFilePreferences(full, log);
+            var prefs = new JsonFilePreferences(path, log);
+            // Two games at once: a save never lowers the other one's best score.
+            prefs.KeepLargest(ScoreManager.HIGHSCORE0, ScoreManager.HIGHSCORE1, ScoreManager.HIGHSCORE2);
+            return prefs;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            log.Warning($"Preferences cannot be kept in {path} ({e.Message}); this run keeps them in memory only");
+            log.Warning($"Preferences cannot be kept in {GameLog.Quote(path)} ({e.Message}); this run keeps them in memory only");
             return new MemoryPreferences();
         }
     }
@@ -278,7 +272,7 @@ internal sealed class GameSession : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            return (null, null, $"No log file at {path} ({e.Message}); logging to the console only");
+            return (null, null, $"No log file at {GameLog.Quote(path)} ({e.Message}); logging to the console only");
         }
     }
 

@@ -4,12 +4,13 @@ using Vexmoor.Engine;
 namespace Vexmoor.Desktop;
 
 /// <summary>The game without a window: fixed 1/60 s frames. With --frames they run back to back as
-/// fast as the machine allows; without, at real-time pace until interrupted (Ctrl+C).</summary>
+/// fast as the machine allows; without, at real-time pace until stopped (Ctrl+C, SIGTERM, SIGHUP).
+/// Either way the end saves the preferences and prints --stats.</summary>
 internal static class HeadlessRun
 {
     public const float FrameTime = 1f / 60f;
 
-    public static int Run(GameOptions o, GameSession session, TextWriter output)
+    public static int Run(GameOptions o, GameSession session, StopSignals signals, TextWriter output)
     {
         var rt = session.Runtime;
         rt.Screen.TargetFrameRate = 60;
@@ -18,55 +19,59 @@ internal static class HeadlessRun
         // Headless runs keep their fixed calendar when recorded; a playback runs as fast as it can.
         var recorder = o.RecordPath != null ? session.StartRecording(o.RecordPath, Clock.Seconds, calendarMoves: false) : null;
         var player = session.StartPlayback();
-        bool stop = false;
-        ConsoleCancelEventHandler onCancel = (_, e) =>
-        {
-            e.Cancel = true;
-            stop = true;
-        };
-        Console.CancelKeyPress += onCancel;
         double start = Clock.Seconds();
-        try
+        if (player != null)
         {
-            if (player != null)
-            {
-                int limit = o.Frames ?? int.MaxValue;
-                for (int i = 0; i < limit && !stop && player.Next(out float dt); i++)
-                    host.Step(dt);
-            }
-            else if (o.Frames is int frames)
-            {
-                for (int i = 0; i < frames && !stop; i++)
-                    Step(host, recorder);
-            }
-            else
-            {
-                double next = start;
-                while (!stop)
-                {
-                    Step(host, recorder);
-                    next += FrameTime;
-                    double wait = next - Clock.Seconds();
-                    if (wait > 0)
-                        Thread.Sleep(TimeSpan.FromSeconds(wait));
-                    else if (wait < -0.25)
-                        next = Clock.Seconds(); // fell far behind: do not try to catch up in a burst
-                }
-            }
+            int limit = o.Frames ?? int.MaxValue;
+            for (int i = 0; i < limit && !signals.Requested && player.Next(out float dt); i++)
+                host.Step(dt);
         }
-        finally
+        else if (o.Frames is int frames)
         {
-            Console.CancelKeyPress -= onCancel;
+            for (int i = 0; i < frames && !signals.Requested; i++)
+                Step(host, recorder);
+        }
+        else
+        {
+            double next = start;
+            while (!signals.Requested)
+            {
+                Step(host, recorder);
+                next += FrameTime;
+                double wait = next - Clock.Seconds();
+                if (wait > 0)
+                    Thread.Sleep(TimeSpan.FromSeconds(wait));
+                else if (wait < -0.25)
+                    next = Clock.Seconds(); // fell far behind: do not try to catch up in a burst
+            }
         }
         double wall = Clock.Seconds() - start;
         if (player is { Finished: true })
             CheckAgainstRecording(player.File, rt);
-        host.Saver.SaveIfDirty();
         session.FinishRecording(rt.Platform.Stats.Snapshot().Prepend(new("frames", host.Stats.Frames))
             .Append(new("simulated_seconds", host.Stats.SimulatedSeconds)));
-        if (o.Stats)
-            FrameStats.Write(output, host.Stats.Report(wall, rt.Platform.Stats));
-        return 0;
+        return Finish(rt, host.Saver, signals, o.Stats ? host.Stats.Report(wall, rt.Platform.Stats) : null, output, 0);
+    }
+
+    /// <summary>The end of a run, windowed or not: note the signal that stopped it, save the
+    /// preferences, print the statistics (a closed terminal after SIGHUP only loses them).</summary>
+    public static int Finish(Runtime rt, PreferencesSaver saver, StopSignals signals, List<KeyValuePair<string, double>>? stats, TextWriter output, int exitCode)
+    {
+        if (signals.Received is { } signal)
+            rt.Log.Info($"Stopping on {signal}: saving and ending the run");
+        saver.SaveAtExit();
+        if (stats != null)
+        {
+            try
+            {
+                FrameStats.Write(output, stats);
+            }
+            catch (IOException)
+            {
+                // The output is gone (its terminal closed); the run itself went well.
+            }
+        }
+        return exitCode;
     }
 
     /// <summary>A whole playback must end with the counts its recording ended with: each that differs is

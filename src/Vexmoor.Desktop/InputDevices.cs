@@ -6,14 +6,25 @@ namespace Vexmoor.Desktop;
 
 /// <summary>Reads keyboard, mouse and gamepad each frame and hands the game what a phone would give:
 /// a tilt (Acceleration x to the right, y up the screen), the axes "Horizontal" and "Vertical", the
-/// mouse, drags as touch drags, and the user interface's commands. The host's own keys (Esc, F11, F12,
-/// M) are handled by the host.</summary>
+/// mouse, drags as touch drags, and the user interface's commands. Tilting follows the player's
+/// bindings and settings (sensitivity, tap / hold response, stick dead zone, inversion, mouse
+/// sensitivity). The host's own keys (Esc, F11 and the bound pause, screenshot, mouse-tilt and help)
+/// are handled by the host.</summary>
 internal sealed class InputDevices
 {
-    /// <summary>Stick travel below this reads as centred.</summary>
-    public const float StickDeadZone = 0.18f;
+    /// <summary>Stick travel below this reads as centred, by default (the player may change it).</summary>
+    public const float StickDeadZone = 0.15f;
 
     private readonly TiltSmoother _x = new(), _y = new();
+    private readonly IDeviceState _devices;
+
+    public InputDevices(IDeviceState? devices = null) => _devices = devices ?? new RaylibDeviceState();
+
+    /// <summary>The settings the tilt follows (none: the defaults and the built-in keys).</summary>
+    public GameSettings? Settings { get; set; }
+
+    /// <summary>While a rebind waits for its key, the keys neither tilt nor move the menus.</summary>
+    public bool Capturing { get; set; }
     private Vector2 _lastMouse;
     private bool _first = true;
 
@@ -40,27 +51,12 @@ internal sealed class InputDevices
         if (mouseDelta != Vector2.Zero || Raylib.IsMouseButtonPressed(MouseButton.Left))
             NavigatingByKeys = false;
 
-        // Keys: right/left and up/down.
-        int kx = (Down(KeyboardKey.Right) || Down(KeyboardKey.D) ? 1 : 0) - (Down(KeyboardKey.Left) || Down(KeyboardKey.A) ? 1 : 0);
-        int ky = (Down(KeyboardKey.Up) || Down(KeyboardKey.W) ? 1 : 0) - (Down(KeyboardKey.Down) || Down(KeyboardKey.S) ? 1 : 0);
-        if (paused)
-            kx = ky = 0;
-        _x.Update(kx, dt);
-        _y.Update(ky, dt);
-
-        Vector2 stick = paused ? Vector2.Zero : ReadStick();
+        Vector2 mouseOffset = new((mouse.X - width / 2f) / (width / 2f), -(mouse.Y - height / 2f) / (height / 2f));
+        var (tilt, linear, stick) = Tilt(dt, paused || Capturing, MouseTilt && !paused ? mouseOffset : null);
         any |= stick != Vector2.Zero;
-
-        Vector2 tilt = new(_x.Value + stick.X, _y.Value + stick.Y);
-        if (MouseTilt && !paused)
-        {
-            var offset = new Vector2((mouse.X - width / 2f) / (width / 2f), -(mouse.Y - height / 2f) / (height / 2f));
-            tilt += offset;
-        }
-        tilt = Vector2.Clamp(tilt, -Vector2.One, Vector2.One);
         input.Acceleration = new Vector3(tilt.X, tilt.Y, 0f);
-        input.SetAxis("Horizontal", Math.Clamp(_x.Linear + stick.X, -1f, 1f));
-        input.SetAxis("Vertical", Math.Clamp(_y.Linear + stick.Y, -1f, 1f));
+        input.SetAxis("Horizontal", Math.Clamp(linear.X, -1f, 1f));
+        input.SetAxis("Vertical", Math.Clamp(linear.Y, -1f, 1f));
 
         // Mouse: window pixels with y up.
         input.MousePosition = new Vector2(mouse.X, height - mouse.Y);
@@ -74,6 +70,14 @@ internal sealed class InputDevices
         input.MouseReleased = Raylib.IsMouseButtonReleased(MouseButton.Left);
         if (input.MouseDown && mouseDelta != Vector2.Zero)
             input.PushDrag(new TouchDragEvent(input.MousePosition, new Vector2(mouseDelta.X, -mouseDelta.Y), 0));
+
+        if (Capturing)
+        {
+            // The keys go to the rebind; only the pointer still works the menus.
+            if (any)
+                input.AnyInput = true;
+            return;
+        }
 
         // User interface commands.
         bool shift = Down(KeyboardKey.LeftShift) || Down(KeyboardKey.RightShift);
@@ -91,10 +95,14 @@ internal sealed class InputDevices
             Command(input, UiCommand.Submit);
         if (Raylib.IsGamepadAvailable(0))
         {
-            if (Raylib.IsGamepadButtonPressed(0, GamepadButton.LeftFaceUp)) Command(input, UiCommand.Up);
-            if (Raylib.IsGamepadButtonPressed(0, GamepadButton.LeftFaceDown)) Command(input, UiCommand.Down);
-            if (Raylib.IsGamepadButtonPressed(0, GamepadButton.LeftFaceLeft)) Command(input, UiCommand.Left);
-            if (Raylib.IsGamepadButtonPressed(0, GamepadButton.LeftFaceRight)) Command(input, UiCommand.Right);
+            // The D-pad moves the menus as the arrow keys do (during play it may be tilting).
+            if (arrowsNavigate)
+            {
+                if (Raylib.IsGamepadButtonPressed(0, GamepadButton.LeftFaceUp)) Command(input, UiCommand.Up);
+                if (Raylib.IsGamepadButtonPressed(0, GamepadButton.LeftFaceDown)) Command(input, UiCommand.Down);
+                if (Raylib.IsGamepadButtonPressed(0, GamepadButton.LeftFaceLeft)) Command(input, UiCommand.Left);
+                if (Raylib.IsGamepadButtonPressed(0, GamepadButton.LeftFaceRight)) Command(input, UiCommand.Right);
+            }
             if (Raylib.IsGamepadButtonPressed(0, GamepadButton.RightFaceDown)) Command(input, UiCommand.Submit);
             if (Raylib.IsGamepadButtonPressed(0, GamepadButton.RightFaceRight)) Command(input, UiCommand.Cancel);
             if (Raylib.GetGamepadButtonPressed() != 0)
@@ -110,13 +118,74 @@ internal sealed class InputDevices
         input.PushCommand(c);
     }
 
-    private static Vector2 ReadStick()
+    /// <summary>The tilt of this frame from the bound keys and buttons (smoothed), the stick (past its
+    /// dead zone) and, when given, the mouse's offset from the window centre; then sensitivity and
+    /// inversion. Returns the tilt, the unsmoothed axes and the stick's share.</summary>
+    public (Vector2 Tilt, Vector2 Linear, Vector2 Stick) Tilt(float dt, bool quiet, Vector2? mouseOffset)
     {
-        if (!Raylib.IsGamepadAvailable(0))
-            return Vector2.Zero;
-        // The stick reads y down; the tilt reads y up the screen.
-        var raw = new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
-        return ApplyDeadZone(raw, StickDeadZone);
+        var s = Settings;
+        _x.Rise = _y.Rise = s?.TiltRiseSeconds ?? TiltSmoother.RiseSeconds;
+        int kx = 0, ky = 0;
+        if (!quiet)
+        {
+            kx = (Held(InputAction.TiltRight) ? 1 : 0) - (Held(InputAction.TiltLeft) ? 1 : 0);
+            ky = (Held(InputAction.TiltUp) ? 1 : 0) - (Held(InputAction.TiltDown) ? 1 : 0);
+        }
+        _x.Update(kx, dt);
+        _y.Update(ky, dt);
+
+        Vector2 stick = Vector2.Zero;
+        if (!quiet && _devices.PadAvailable)
+        {
+            // The stick reads y down; the tilt reads y up the screen.
+            var raw = _devices.LeftStick;
+            stick = ApplyDeadZone(new Vector2(raw.X, -raw.Y), s?.DeadZone ?? StickDeadZone);
+        }
+        float sensitivity = s?.TiltSensitivity ?? 1f;
+        Vector2 tilt = new Vector2(_x.Value + stick.X, _y.Value + stick.Y) * sensitivity;
+        Vector2 linear = new Vector2(_x.Linear + stick.X, _y.Linear + stick.Y) * sensitivity;
+        if (mouseOffset is Vector2 m)
+            tilt += m * (s?.MouseSensitivity ?? 1f);
+        var flip = new Vector2(s != null && s.IsOn(Setting.InvertX) ? -1f : 1f, s != null && s.IsOn(Setting.InvertY) ? -1f : 1f);
+        tilt = Vector2.Clamp(tilt * flip, -Vector2.One, Vector2.One);
+        return (tilt, linear * flip, stick * flip);
+    }
+
+    /// <summary>Whether any key or button bound to the action is held.</summary>
+    public bool Held(InputAction action)
+    {
+        foreach (var slot in Slots)
+        {
+            int code = Binding(action, slot);
+            if (code == 0)
+                continue;
+            if (slot == BindingSlot.Pad ? _devices.PadDown(code) : _devices.KeyDown(code))
+                return true;
+        }
+        return false;
+    }
+
+    private static readonly BindingSlot[] Slots = [BindingSlot.Key, BindingSlot.AltKey, BindingSlot.Pad];
+
+    private int Binding(InputAction action, BindingSlot slot) =>
+        Settings?.GetBinding(action, slot) ?? DesktopSettingsHost.Default(action, slot);
+
+    /// <summary>Whether a key or button bound to the action went down this frame.</summary>
+    public bool Pressed(InputAction action)
+    {
+        if (Capturing)
+            return false;
+        foreach (var slot in Slots)
+        {
+            int code = Binding(action, slot);
+            if (code == 0)
+                continue;
+            if (slot == BindingSlot.Pad
+                    ? Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonPressed(0, (GamepadButton)code)
+                    : Keys.Pressed((KeyboardKey)code))
+                return true;
+        }
+        return false;
     }
 
     /// <summary>Centres a stick inside the dead zone and rescales the rest so the edge still gives 1.</summary>

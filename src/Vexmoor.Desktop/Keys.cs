@@ -12,12 +12,22 @@ internal static class Keys
     /// <summary>True when any key went down this frame.</summary>
     public static bool Any => PressedThisFrame.Count > 0;
 
+    private static int _first;
+
     public static void BeginFrame()
     {
         PressedThisFrame.Clear();
+        _first = 0;
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            if (_first == 0)
+                _first = k;
             PressedThisFrame.Add((KeyboardKey)k);
+        }
     }
+
+    /// <summary>The first key that went down this frame, or 0 (a rebind takes it).</summary>
+    public static int FirstPressed() => _first;
 
     public static bool Pressed(KeyboardKey k) => PressedThisFrame.Contains(k) || Raylib.IsKeyPressed(k);
 

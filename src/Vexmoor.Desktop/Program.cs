@@ -9,12 +9,14 @@ internal static class Program
             return exitCode;
         if (options.WriteIconsDirectory != null)
             return WriteIcons(options.WriteIconsDirectory);
+        // Listen before anything slow starts, so a stop asked for during start-up still saves.
+        using var signals = StopSignals.Listen();
         using var session = GameSession.Create(options, Console.Error, out exitCode);
         if (session == null)
             return exitCode;
         return options.Headless
-            ? HeadlessRun.Run(options, session, Console.Out)
-            : DesktopHost.Run(options, session, Console.Out, Console.Error);
+            ? HeadlessRun.Run(options, session, signals, Console.Out)
+            : DesktopHost.Run(options, session, signals, Console.Out, Console.Error);
     }
 
     private static int WriteIcons(string directory)

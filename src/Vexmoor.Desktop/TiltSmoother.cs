@@ -5,8 +5,11 @@ namespace Vexmoor.Desktop;
 /// short tap gives a gentle tilt and a hold gives the full one.</summary>
 internal sealed class TiltSmoother
 {
-    /// <summary>Seconds from level to full tilt while a key is held.</summary>
+    /// <summary>Seconds from level to full tilt while a key is held, by default.</summary>
     public const float RiseSeconds = 0.35f;
+
+    /// <summary>Seconds from level to full tilt while a key is held (the player's tap / hold response).</summary>
+    public float Rise { get; set; } = RiseSeconds;
 
     /// <summary>Seconds from full tilt back to level once the key is let go.</summary>
     public const float FallSeconds = 0.18f;
@@ -24,7 +27,8 @@ internal sealed class TiltSmoother
             return;
         float target = Math.Clamp(direction, -1, 1);
         bool levelling = target == 0 || MathF.Sign(target) != MathF.Sign(Linear) && Linear != 0;
-        float rate = (levelling ? 1f / FallSeconds : 1f / RiseSeconds) * dt;
+        float rise = Rise > 0.01f ? Rise : RiseSeconds;
+        float rate = (levelling ? 1f / FallSeconds : 1f / rise) * dt;
         float towards = levelling && target != 0 ? 0 : target;
         float d = towards - Linear;
         Linear = MathF.Abs(d) <= rate ? towards : Linear + MathF.Sign(d) * rate;

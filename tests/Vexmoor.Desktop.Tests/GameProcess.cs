@@ -16,9 +16,13 @@ internal sealed class GameProcess : IDisposable
 
     public sealed record Result(int ExitCode, string Stdout, string Stderr);
 
+    /// <summary>Environment variables to set (or, with null, remove) for the game, over the scratch
+    /// folders' defaults.</summary>
+    public Dictionary<string, string?> Environment { get; } = new(StringComparer.Ordinal);
+
     public Result Run(params string[] args)
     {
-        using var p = Start(args);
+        using var p = Launch(args);
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(TimeSpan.FromMinutes(3)))
@@ -30,8 +34,8 @@ internal sealed class GameProcess : IDisposable
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
     }
 
-    /// <summary>Starts the game and returns at once (the caller reads its output and ends it).</summary>
-    public Process Start(params string[] args)
+    /// <summary>Starts the game and returns at once; the caller reads its output and waits for it.</summary>
+    public Process Launch(params string[] args)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "Vexmoor.dll");
         Assert.True(File.Exists(dll), $"The game is not built beside the tests: {dll}");
@@ -50,10 +54,20 @@ internal sealed class GameProcess : IDisposable
         psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(Home, "config");
         psi.Environment["XDG_PICTURES_DIR"] = Path.Combine(Home, "pictures");
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(Home, "data");
+        foreach (var (name, value) in Environment)
+        {
+            if (value == null)
+                psi.Environment.Remove(name);
+            else
+                psi.Environment[name] = value;
+        }
         var p = Process.Start(psi)!;
         p.StandardInput.Close();
         return p;
     }
+
+    /// <summary>The game's log file in the scratch state folder.</summary>
+    public string LogFile => Path.Combine(Home, "state", "vexmoor", "vexmoor.log");
 
     /// <summary>The "name: value" lines of a --stats report.</summary>
     public static Dictionary<string, double> ParseStats(string stdout)
@@ -82,7 +96,7 @@ public sealed class WindowFactAttribute : FactAttribute
 {
     public WindowFactAttribute()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && !OperatingSystem.IsWindows())
+        if (string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("DISPLAY")) && !OperatingSystem.IsWindows())
             Skip = "No DISPLAY: window tests need a screen (run them under xvfb-run)";
     }
 }

@@ -58,6 +58,36 @@ public class HostingTests
     }
 
     [Fact]
+    public void Long_runs_keep_their_statistics_in_fixed_memory_and_percentiles_within_half_a_percent()
+    {
+        var s = new FrameStats();
+        var random = new Random(3);
+        double Sample() => 0.00002 + random.NextDouble() * random.NextDouble() * 0.004; // 20 µs to 4 ms, skewed
+        for (int i = 0; i < FrameStats.ExactFrames + 10; i++)
+        {
+            s.Record(1 / 60.0, Sample(), 0);
+        }
+        // From here on nothing is allocated, however long the run.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 300_000; i++)
+            s.Record(1 / 60.0, 0.001, 0);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(FrameStats.ExactFrames + 10 + 300_000, s.Frames);
+
+        // Percentiles of a long run against the exact ones.
+        var t2 = new FrameStats();
+        var exact = new double[200_000];
+        for (int i = 0; i < exact.Length; i++)
+            t2.Record(1 / 60.0, exact[i] = Sample(), 0);
+        Array.Sort(exact);
+        foreach (double p in new[] { 50.0, 99.0, 100.0 })
+        {
+            double want = exact[(int)Math.Ceiling(p / 100 * exact.Length) - 1] * 1000;
+            Assert.InRange(t2.UpdateMillisecondsPercentile(p), want * 0.995, want * 1.005);
+        }
+    }
+
+    [Fact]
     public void The_report_lists_the_run_figures_then_the_games_counts_in_order()
     {
         var extra = new RunStats();
@@ -107,31 +137,82 @@ public class HostingTests
         }
     }
 
-    [Fact]
-    public void After_a_failed_write_preferences_stay_in_memory_without_a_warning_every_frame()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_failed_write_warns_once_and_the_next_change_or_the_exit_writes_everything(bool atExit)
     {
         string dir = Path.Combine(Path.GetTempPath(), "vexmoor-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
-        string blocker = Path.Combine(dir, "file");
+        string blocker = Path.Combine(dir, "folder");
         File.WriteAllText(blocker, "");
+        string path = Path.Combine(blocker, "prefs.json");
         try
         {
             var log = new GameLog();
-            // The preferences' folder is a file: every write fails.
-            var rt = new Runtime(new RuntimeOptions { Log = log, Preferences = new JsonFilePreferences(Path.Combine(blocker, "prefs.json"), log) });
+            // The preferences' folder is a file: every write fails until it is removed.
+            var rt = new Runtime(new RuntimeOptions { Log = log, Preferences = new JsonFilePreferences(path, log) });
             var host = new HeadlessHost(rt);
             rt.Prefs.SetInt("TAMRO_COINS", 5);
             host.Run(10);
             Assert.True(host.Saver.Failed);
-            Assert.Equal(2, log.WarningCount); // the store's and the saver's
             rt.Prefs.SetInt("TAMRO_COINS", 6);
             host.Run(10);
-            Assert.Equal(2, log.WarningCount);
+            Assert.Equal(1, log.WarningCount);
             Assert.Equal(6, rt.Prefs.GetInt("TAMRO_COINS"));
+
+            // The disk is usable again: the values kept meanwhile are written by the next save.
+            File.Delete(blocker);
+            if (atExit)
+            {
+                host.Run(5);
+                Assert.False(File.Exists(path)); // nothing new changed: frames do not retry
+                host.Saver.SaveAtExit();
+            }
+            else
+            {
+                rt.Prefs.SetInt("HIGHSCORE0", 3);
+                host.Step();
+            }
+            Assert.False(host.Saver.Failed);
+            var back = new JsonFilePreferences(path);
+            Assert.Equal(6, back.GetInt("TAMRO_COINS"));
+            Assert.Equal(atExit ? 0 : 3, back.GetInt("HIGHSCORE0"));
+            Assert.Equal(1, log.WarningCount);
         }
         finally
         {
             Directory.Delete(dir, true);
+        }
+    }
+
+    [Theory]
+    [InlineData(ScoreManager.HIGHSCORE0)]
+    [InlineData(ScoreManager.HIGHSCORE1)]
+    [InlineData(ScoreManager.HIGHSCORE2)]
+    public void Two_games_on_one_preferences_file_never_lower_each_others_best(string best)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "vexmoor-tests", Guid.NewGuid().ToString("N"));
+        try
+        {
+            var options = new GameOptions { PrefsPath = Path.Combine(dir, "prefs.json") };
+            var log = new GameLog();
+            var first = GameSession.OpenPreferences(options, log);
+            var second = GameSession.OpenPreferences(options, log);
+            first.SetInt(best, 40);
+            first.Save();
+            second.SetInt(best, 25);
+            second.SetInt("TAMRO_COINS", 80);
+            second.Save();
+            var file = new JsonFilePreferences(options.PrefsPath);
+            Assert.Equal(40, file.GetInt(best));
+            Assert.Equal(80, file.GetInt("TAMRO_COINS"));
+            Assert.Equal(0, log.WarningCount);
+        }
+        finally
+        {
+            if (Directory.Exists(dir))
+                Directory.Delete(dir, true);
         }
     }
 

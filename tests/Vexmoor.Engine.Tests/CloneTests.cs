@@ -9,7 +9,7 @@ public class CloneTests
         public GameObject? Child;
         public Transform? ChildTransform;
         public Holder? Self;
-        public Rec? ChildRec;
+        public CallbackRecorder? ChildRec;
         public GameObject? Outside;
         public GameObject[] Objects = [];
         public Transform[] Transforms = [];
@@ -28,12 +28,12 @@ public class CloneTests
     [Fact]
     public void References_into_the_tree_point_into_the_clone_and_plain_collections_are_copied()
     {
-        var rt = Kit.NewRuntime();
+        var rt = TestRuntime.Create();
         var outside = new GameObject(rt, "outside");
         var tpl = rt.CreateTemplate("tpl");
         var child = new GameObject(rt, "child", tpl.Transform);
         var grand = new GameObject(rt, "grand", child.Transform);
-        var childRec = child.AddComponent<Rec>();
+        var childRec = child.AddComponent<CallbackRecorder>();
         var h = tpl.AddComponent<Holder>();
         h.Child = child;
         h.ChildTransform = child.Transform;
@@ -60,12 +60,12 @@ public class CloneTests
         Assert.Same(cChild, c.Child);
         Assert.Same(cChild.Transform, c.ChildTransform);
         Assert.Same(c, c.Self);
-        Assert.Same(cChild.GetComponent<Rec>(), c.ChildRec);
+        Assert.Same(cChild.GetComponent<CallbackRecorder>(), c.ChildRec);
         Assert.Same(outside, c.Outside);
         Assert.Equal([cChild, outside, cGrand], c.Objects);
         Assert.Equal([cGrand.Transform, copy.Transform], c.Transforms);
         Assert.Equal([cChild.Transform, outside.Transform], c.TransformList);
-        Assert.Equal<Component>([cChild.GetComponent<Rec>()!, c], c.ComponentList);
+        Assert.Equal<Component>([cChild.GetComponent<CallbackRecorder>()!, c], c.ComponentList);
         Assert.Equal([cGrand], c.ObjectList);
 
         // Plain collections are copies, not the template's own.
@@ -96,14 +96,14 @@ public class CloneTests
     [Fact]
     public void A_clone_copies_names_tags_layers_transforms_and_enabled_and_active_flags()
     {
-        var rt = Kit.NewRuntime();
+        var rt = TestRuntime.Create();
         var src = new GameObject(rt, "src") { Tag = "Gold" };
         src.Layer = 5;
         src.Transform.Position = new Vector3(1, 2, 3);
         src.Transform.LocalScale = new Vector3(2, 2, 2);
         var off = new GameObject(rt, "off", src.Transform);
         off.SetActive(false);
-        var rec = src.AddComponent<Rec>();
+        var rec = src.AddComponent<CallbackRecorder>();
         rec.Enabled = false;
 
         var copy = rt.Instantiate(src, new Vector3(5, 0, 0), MathUtil.Euler(0, 90, 0));
@@ -113,7 +113,7 @@ public class CloneTests
         Assert.Equal(new Vector3(5, 0, 0), copy.Transform.Position);
         Assert.Equal(new Vector3(2, 2, 2), copy.Transform.LocalScale);
         Assert.False(copy.Transform.GetChild(0).GameObject.ActiveSelf);
-        Assert.False(copy.GetComponent<Rec>()!.Enabled);
+        Assert.False(copy.GetComponent<CallbackRecorder>()!.Enabled);
         Assert.True(copy.ActiveInHierarchy);
     }
 }

@@ -25,7 +25,7 @@ public class MainCameraTests
     [Fact]
     public void The_kept_main_camera_follows_every_change()
     {
-        var rt = Kit.NewRuntime();
+        var rt = TestRuntime.Create();
         var parent = new GameObject(rt, "parent");
         var a = new GameObject(rt, "a", parent.Transform);
         var b = new GameObject(rt, "b");
@@ -84,7 +84,7 @@ public class ObjectsVersionTests
     [Fact]
     public void The_objects_version_moves_on_make_destroy_and_tag_only()
     {
-        var rt = Kit.NewRuntime();
+        var rt = TestRuntime.Create();
         var a = new GameObject(rt, "a");
         var template = rt.CreateTemplate("template");
         new GameObject(rt, "child", template.Transform);

@@ -5,11 +5,14 @@ using System.Text.Json;
 namespace Vexmoor.Engine.Tests;
 
 /// <summary>Kills writer processes at random moments and checks that the preferences file is always
-/// absent, or a complete version that is at least as new as the last one seen. VEXMOOR_LONG=1 runs
-/// hundreds of kills instead of a few dozen.</summary>
+/// absent, or a complete version that is at least as new as the last one seen. VEXMOOR_KILLS and
+/// VEXMOOR_WRITER_ROUNDS set longer runs (README: Long test runs).</summary>
 public sealed class PreferencesFaultTests : IDisposable
 {
-    private static readonly bool Long = Environment.GetEnvironmentVariable("VEXMOOR_LONG") == "1";
+    /// <summary>A count from the environment (long runs by hand), else the CI default.</summary>
+    private static int FromEnvironment(string name, int fallback) =>
+        int.TryParse(Environment.GetEnvironmentVariable(name), out int v) && v > 0 ? v : fallback;
+
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "vexmoor-prefs-kill-" + Guid.NewGuid().ToString("N"));
     private readonly string _file;
 
@@ -127,7 +130,7 @@ public sealed class PreferencesFaultTests : IDisposable
     [Fact]
     public void A_writer_killed_at_random_moments_always_leaves_the_old_or_a_new_complete_file()
     {
-        int kills = Long ? 300 : 30;
+        int kills = FromEnvironment("VEXMOOR_KILLS", 30);
         var random = new Random(20240601);
         int last = -1, grew = 0;
         for (int k = 0; k < kills; k++)
@@ -154,7 +157,7 @@ public sealed class PreferencesFaultTests : IDisposable
     [Fact]
     public void Two_writers_at_once_never_corrupt_the_file()
     {
-        int rounds = Long ? 40 : 4;
+        int rounds = FromEnvironment("VEXMOOR_WRITER_ROUNDS", 4);
         var random = new Random(77);
         int reads = 0;
         for (int round = 0; round < rounds; round++)

@@ -17,7 +17,7 @@ public class ReplayFileTests
 
     private static Sample Record(int frames = SampleFrames)
     {
-        var rt = Kit.NewRuntime();
+        var rt = TestRuntime.Create();
         var stream = new MemoryStream();
         var header = new ReplayHeader { GameVersion = "test", Seed = 42, StartUtcTicks = new DateTime(2026, 5, 1, 0, 0, 0, DateTimeKind.Utc).Ticks };
         header.Options["scene"] = "Game";
@@ -75,7 +75,7 @@ public class ReplayFileTests
     /// <summary>Plays a file into a fresh runtime; the trace has the same form as the recording's.</summary>
     private static List<string> Play(ReplayFile file)
     {
-        var rt = Kit.NewRuntime();
+        var rt = TestRuntime.Create();
         var trace = new List<string>();
         var player = file.Play(rt);
         player.ActionHandler = a => trace.Add("action " + a);
@@ -119,7 +119,7 @@ public class ReplayFileTests
     [InlineData(float.PositiveInfinity, 0f)]
     public void The_recorded_tilt_is_quantised_in_place_so_the_game_reads_what_is_kept(float raw, float kept)
     {
-        var rt = Kit.NewRuntime();
+        var rt = TestRuntime.Create();
         using var rec = new ReplayRecorder(new MemoryStream(), new ReplayHeader(), rt);
         rt.Input.Acceleration = new Vector3(raw, 0, 0);
         rec.Capture(1f / 60f);
@@ -233,7 +233,7 @@ public class ReplayFileTests
     [Fact]
     public void Frames_reach_the_file_once_a_second_of_the_hosts_clock_has_passed()
     {
-        var rt = Kit.NewRuntime();
+        var rt = TestRuntime.Create();
         double now = 0;
         var stream = new MemoryStream();
         using var rec = new ReplayRecorder(stream, new ReplayHeader(), rt, () => now);
@@ -253,7 +253,7 @@ public class ReplayFileTests
     [Fact]
     public void A_failing_disk_stops_the_recording_with_one_warning_and_the_run_goes_on()
     {
-        var rt = Kit.NewRuntime();
+        var rt = TestRuntime.Create();
         var disk = new FailingStream(failAfter: 400);
         using var rec = new ReplayRecorder(disk, new ReplayHeader { GameVersion = "test" }, rt);
         for (int f = 0; f < 2000; f++)
@@ -271,7 +271,7 @@ public class ReplayFileTests
     [Fact]
     public void Recording_and_playing_steady_frames_allocate_nothing()
     {
-        var rt = Kit.NewRuntime();
+        var rt = TestRuntime.Create();
         var sink = new MemoryStream();
         var rec = new ReplayRecorder(sink, new ReplayHeader(), rt);
         void Frame(int f)
@@ -292,7 +292,7 @@ public class ReplayFileTests
         rec.Finish();
 
         var file = Read(sink.ToArray());
-        var play = Kit.NewRuntime();
+        var play = TestRuntime.Create();
         var player = file.Play(play);
         for (int f = 0; f < 2000 && player.Next(out float dt); f++)
             play.Tick(dt);

@@ -63,7 +63,7 @@ public class RoutineTests
 
     private static (Runtime, Host, GameObject) Setup()
     {
-        var rt = Kit.NewRuntime();
+        var rt = TestRuntime.Create();
         var go = new GameObject(rt, "host");
         return (rt, go.AddComponent<Host>(), go);
     }

@@ -7,24 +7,24 @@ public class SceneLoadTests
 
     private static (Runtime rt, Journal ev) TwoScenes()
     {
-        var rt = Kit.NewRuntime();
+        var rt = TestRuntime.Create();
         var ev = new Journal();
         rt.Scenes.Register("first", r =>
         {
             var keep = new GameObject(r, "keep");
-            keep.Add<Rec>(ev, "keep");
+            keep.AddRecorder<CallbackRecorder>(ev, "keep");
             r.DontDestroyOnLoad(keep);
-            new GameObject(r, "keepChild", keep.Transform).Add<Rec>(ev, "kc");
+            new GameObject(r, "keepChild", keep.Transform).AddRecorder<CallbackRecorder>(ev, "kc");
             var s = new GameObject(r, "s");
-            s.Add<Rec>(ev, "s");
-            new GameObject(r, "sc", s.Transform).Add<Rec>(ev, "sc");
-            r.CreateTemplate("tpl").Add<Rec>(ev, "tpl");
+            s.AddRecorder<CallbackRecorder>(ev, "s");
+            new GameObject(r, "sc", s.Transform).AddRecorder<CallbackRecorder>(ev, "sc");
+            r.CreateTemplate("tpl").AddRecorder<CallbackRecorder>(ev, "tpl");
             Interlocked.Increment(ref _builds);
         });
         rt.Scenes.Register("second", r =>
         {
-            new GameObject(r, "n1").Add<Rec>(ev, "n1");
-            new GameObject(r, "n0").Add<EarlyRec>(ev, "n0");
+            new GameObject(r, "n1").AddRecorder<CallbackRecorder>(ev, "n1");
+            new GameObject(r, "n0").AddRecorder<EarlyRecorder>(ev, "n0");
             Interlocked.Increment(ref _builds);
         });
         return (rt, ev);
@@ -86,11 +86,11 @@ public class SceneLoadTests
         var (rt, ev) = TwoScenes();
         rt.Scenes.LoadScene("first");
         rt.Tick(0.02f);
-        var s1 = rt.Find("s")!.GetComponent<Rec>()!;
+        var s1 = rt.Find("s")!.GetComponent<CallbackRecorder>()!;
         var keep1 = rt.Find("keep")!;
         rt.Scenes.LoadScene("first");
         rt.Tick(0.02f);
-        var s2 = rt.Find("s")!.GetComponent<Rec>()!;
+        var s2 = rt.Find("s")!.GetComponent<CallbackRecorder>()!;
         Assert.NotSame(s1, s2);
         Assert.True(s1.IsDestroyed);
         Assert.True(s2.IsActiveAndEnabled);

@@ -50,7 +50,7 @@ public class SpaceTests
     [Fact]
     public void Euler_angles_read_back_in_0_to_360()
     {
-        var t = new GameObject(Kit.NewRuntime()).Transform;
+        var t = new GameObject(TestRuntime.Create()).Transform;
         t.EulerAngles = V(-30, 370, 45);
         Near(V(330, 10, 45), t.EulerAngles, 1e-3f);
     }
@@ -82,7 +82,7 @@ public class SpaceTests
     [Fact]
     public void LookAt_points_forward_at_the_target()
     {
-        var t = new GameObject(Kit.NewRuntime()).Transform;
+        var t = new GameObject(TestRuntime.Create()).Transform;
         t.Position = V(1, 2, 3);
         t.LookAt(V(1, 2, -7));
         Near(V(0, 0, -1), t.Forward);
@@ -93,7 +93,7 @@ public class SpaceTests
     [Fact]
     public void Turning_in_self_space_uses_the_objects_axes_and_in_world_space_the_worlds()
     {
-        var rt = Kit.NewRuntime();
+        var rt = TestRuntime.Create();
         var self = new GameObject(rt).Transform;
         var world = new GameObject(rt).Transform;
         foreach (var t in new[] { self, world })
@@ -120,7 +120,7 @@ public class SpaceTests
     [Fact]
     public void RotateAround_moves_and_turns_about_a_point()
     {
-        var t = new GameObject(Kit.NewRuntime()).Transform;
+        var t = new GameObject(TestRuntime.Create()).Transform;
         t.Position = V(3, 1, 0);
         t.RotateAround(V(2, 0, 0), Vector3.UnitY, 90);
         Near(V(2, 1, -1), t.Position);
@@ -133,7 +133,7 @@ public class SpaceTests
     [Fact]
     public void Children_follow_their_parents_position_rotation_and_scale()
     {
-        var rt = Kit.NewRuntime();
+        var rt = TestRuntime.Create();
         var p = new GameObject(rt, "p").Transform;
         var c = new GameObject(rt, "c", p).Transform;
         var g = new GameObject(rt, "g", c).Transform;
@@ -162,7 +162,7 @@ public class SpaceTests
     [Fact]
     public void SetParent_keeps_the_world_placement_unless_asked_not_to()
     {
-        var rt = Kit.NewRuntime();
+        var rt = TestRuntime.Create();
         var p = new GameObject(rt, "p").Transform;
         p.Position = V(4, 0, 0);
         p.Rotation = MathUtil.Euler(0, 90, 0);
@@ -202,7 +202,7 @@ public class SpaceTests
     [InlineData(-135f)]
     public void Viewport_points_straight_ahead_are_centred_and_right_is_right(float yaw)
     {
-        var rt = Kit.NewRuntime();
+        var rt = TestRuntime.Create();
         var rot = MathUtil.AngleAxis(yaw, Vector3.UnitY) * MathUtil.AngleAxis(20, Vector3.UnitX);
         var cam = NewCamera(rt, V(1, 2, 3), rot);
         var t = cam.Transform;
@@ -224,7 +224,7 @@ public class SpaceTests
     [Fact]
     public void A_perspective_view_spans_its_field_of_view()
     {
-        var rt = Kit.NewRuntime(); // 1280 x 720
+        var rt = TestRuntime.Create(); // 1280 x 720
         var cam = NewCamera(rt, Vector3.Zero, Quaternion.Identity);
         cam.FieldOfView = 90; // half height = distance
         Near(V(0.5f, 1f, 10), cam.WorldToViewportPoint(V(0, 10, 10)));
@@ -235,7 +235,7 @@ public class SpaceTests
     [Fact]
     public void An_orthographic_size_is_half_the_view_height()
     {
-        var rt = Kit.NewRuntime();
+        var rt = TestRuntime.Create();
         var cam = NewCamera(rt, V(0, 0, -10), Quaternion.Identity);
         cam.Orthographic = true;
         cam.OrthographicSize = 5;

@@ -14,7 +14,7 @@ public class UiTests
     // A 1280 x 720 canvas; buttons 200 x 60 placed by their centre offset (y down) from the middle.
     private static Menu BuildMenu()
     {
-        var rt = Kit.NewRuntime();
+        var rt = TestRuntime.Create();
         var canvas = new GameObject(rt, "canvas");
         canvas.AddComponent<Canvas>();
         canvas.AddComponent<UiRect>(r => r.Stretch());
@@ -53,6 +53,37 @@ public class UiTests
     }
 
     private static string? Selected(Menu m) => m.Rt.EventSystem.CurrentSelected?.Name;
+
+    [Fact]
+    public void A_selected_widget_may_take_an_arrow_before_the_focus_moves()
+    {
+        var m = BuildMenu();
+        var middle = m.Buttons["middle"];
+        var taken = new List<UiCommand>();
+        // Takes Left and Right (as a slider does), lets Up and Down move the focus.
+        middle.MoveOverride = c =>
+        {
+            taken.Add(c);
+            return c is UiCommand.Left or UiCommand.Right;
+        };
+        m.Rt.EventSystem.SetSelected(middle.GameObject);
+        foreach (var c in new[] { UiCommand.Right, UiCommand.Left })
+        {
+            m.Rt.Input.PushCommand(c);
+            m.Rt.Tick(0.02f);
+            Assert.Equal("middle", Selected(m));
+        }
+        m.Rt.Input.PushCommand(UiCommand.Up);
+        m.Rt.Tick(0.02f);
+        Assert.Equal("top", Selected(m));
+        Assert.Equal([UiCommand.Right, UiCommand.Left, UiCommand.Up], taken);
+        // Not interactable: never asked.
+        middle.Interactable = false;
+        m.Rt.EventSystem.SetSelected(middle.GameObject);
+        m.Rt.Input.PushCommand(UiCommand.Right);
+        m.Rt.Tick(0.02f);
+        Assert.Equal(3, taken.Count);
+    }
 
     [Fact]
     public void A_click_selects_the_button_and_raises_Clicked()
@@ -129,7 +160,7 @@ public class UiTests
     [Fact]
     public void A_trigger_plays_its_state_and_the_tween_ends_at_its_target_even_when_paused()
     {
-        var rt = Kit.NewRuntime();
+        var rt = TestRuntime.Create();
         var go = new GameObject(rt);
         var rect = go.AddComponent<UiRect>();
         var anim = go.AddComponent<AnimationController>();

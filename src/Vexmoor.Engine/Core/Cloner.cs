@@ -24,7 +24,7 @@ internal static class Cloner
             foreach (var (src, dst) in pairs)
                 CopyFields(src, dst, map);
             foreach (var (_, dst) in pairs)
-                rt.ComponentAdded(dst);
+                rt.Lifecycle.Added(dst);
         }
         return copy;
     }

@@ -49,13 +49,13 @@ public abstract class Component
 
     internal long Sequence;
     internal int Order;
-    internal bool Awoken;
-    internal bool Started;
-    internal bool StartQueued;
-    internal bool EnableCalled;
-    internal bool Destroyed;
-    internal bool WantUpdate, WantLate, WantFixed;
-    internal bool ListedUpdate, ListedLate, ListedFixed;
+    internal ComponentState State;
+
+    internal bool Has(ComponentState s) => (State & s) != 0;
+
+    internal void Set(ComponentState s, bool on) => State = on ? State | s : State & ~s;
+
+    internal bool Destroyed => Has(ComponentState.Destroyed);
 
     public GameObject GameObject => _gameObject ?? throw new InvalidOperationException("Component is not attached");
     public Transform Transform => GameObject.Transform;
@@ -88,8 +88,8 @@ public abstract class Component
             if (_gameObject != null && !Destroyed)
             {
                 if (this is Camera)
-                    Runtime.CamerasChanged();
-                Runtime.RefreshComponent(this);
+                    Runtime.Cameras.Changed();
+                Runtime.Lifecycle.Refresh(this);
             }
         }
     }

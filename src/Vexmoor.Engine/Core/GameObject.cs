@@ -81,7 +81,7 @@ public sealed class GameObject
         if (IsDestroyed || _activeSelf == value)
             return;
         _activeSelf = value;
-        Runtime.HierarchyActivationChanged(this);
+        Runtime.Lifecycle.HierarchyActivationChanged(this);
     }
 
     internal bool ComputeActiveInHierarchy()
@@ -95,7 +95,7 @@ public sealed class GameObject
     internal void SetActiveInHierarchyFlag(bool v)
     {
         if (_activeInHierarchy != v)
-            Runtime.CamerasChanged();
+            Runtime.Cameras.Changed();
         _activeInHierarchy = v;
     }
 
@@ -108,7 +108,7 @@ public sealed class GameObject
         var c = new T();
         AttachComponent(c);
         setup?.Invoke(c);
-        Runtime.ComponentAdded(c);
+        Runtime.Lifecycle.Added(c);
         return c;
     }
 
@@ -116,7 +116,7 @@ public sealed class GameObject
     public Component AddComponent(Component c)
     {
         AttachComponent(c);
-        Runtime.ComponentAdded(c);
+        Runtime.Lifecycle.Added(c);
         return c;
     }
 
@@ -125,7 +125,7 @@ public sealed class GameObject
         ArgumentNullException.ThrowIfNull(c);
         c.Attach(this);
         _components.Add(c);
-        Runtime.AssignSequence(c);
+        Runtime.Lifecycle.Register(c);
     }
 
     internal void RemoveComponentEntry(Component c) => _components.Remove(c);

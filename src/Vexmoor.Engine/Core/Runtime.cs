@@ -9,20 +9,7 @@ namespace Vexmoor.Engine;
 public sealed class Runtime
 {
     private readonly List<GameObject> _objects = [];
-    private readonly OrderedList<IUpdate> _updates = new(static c => ((Component)c).WantUpdate, static (c, v) => ((Component)c).ListedUpdate = v);
-    private readonly OrderedList<ILateUpdate> _lates = new(static c => ((Component)c).WantLate, static (c, v) => ((Component)c).ListedLate = v);
-    private readonly OrderedList<IFixedUpdate> _fixeds = new(static c => ((Component)c).WantFixed, static (c, v) => ((Component)c).ListedFixed = v);
-    private List<Component> _startQueue = [];
-    private List<Component> _startBatch = [];
-    private readonly List<Component> _deferred = [];
-    private readonly Stack<List<GameObject>> _changedLists = new();
-    private readonly Dictionary<Type, int> _orderOverrides = [];
-    private readonly List<Camera> _cameras = [];
-    private Camera? _mainCamera;
-    private bool _mainCameraKnown;
-    private long _sequence;
     private double _physicsAccumulator;
-    private int _deferDepth;
 
     public Runtime(RuntimeOptions? options = null)
     {
@@ -33,10 +20,12 @@ public sealed class Runtime
         Prefs = options.Preferences ?? new MemoryPreferences();
         Input = new InputState();
         Screen = new ScreenInfo { Width = options.ScreenWidth, Height = options.ScreenHeight };
+        Lifecycle = new ComponentLifecycle(this);
         Routines = new RoutineScheduler(this);
         Scenes = new SceneManager(this);
         Physics = new PhysicsWorld(this);
         EventSystem = new EventSystem(this);
+        Cameras = new CameraRegistry(Lifecycle);
         Audio = options.Audio ?? new NullAudioBackend();
     }
 
@@ -52,6 +41,12 @@ public sealed class Runtime
     public EventSystem EventSystem { get; }
     public IAudioBackend Audio { get; set; }
     public PlatformServices Platform { get; } = new();
+
+    /// <summary>The life of every component: created, activated, first frame, per-frame lists, destroyed.</summary>
+    internal ComponentLifecycle Lifecycle { get; }
+
+    /// <summary>The cameras and the main camera among them.</summary>
+    internal CameraRegistry Cameras { get; }
 
     /// <summary>Exceptions thrown by game callbacks, caught and logged so one fault does not stop the game.</summary>
     public int ExceptionCount { get; private set; }
@@ -74,7 +69,7 @@ public sealed class Runtime
     public event Action? FrameEnded;
 
     /// <summary>Overrides the execution order of a component type (lower runs first).</summary>
-    public void SetExecutionOrder(Type componentType, int order) => _orderOverrides[componentType] = order;
+    public void SetExecutionOrder(Type componentType, int order) => Lifecycle.SetExecutionOrder(componentType, order);
 
     // ---- the frame ------------------------------------------------------------------------------
 
@@ -96,7 +91,7 @@ public sealed class Runtime
         Scenes.ProcessPendingLoad();
         probe?.End(FramePhase.SceneLoad);
         probe?.Begin(FramePhase.Starts);
-        RunStarts();
+        Lifecycle.RunStarts();
         probe?.End(FramePhase.Starts);
 
         _physicsAccumulator += scaled;
@@ -109,18 +104,7 @@ public sealed class Runtime
             try
             {
                 probe?.Begin(FramePhase.FixedUpdates);
-                _fixeds.Flush();
-                var items = _fixeds.Items;
-                for (int i = 0; i < items.Count; i++)
-                {
-                    var f = items[i];
-                    if (!((Component)f).WantFixed)
-                        continue;
-                    probe?.BeginCallback((Component)f);
-                    try { f.FixedUpdate(); }
-                    catch (Exception e) { ReportException(e, (Component)f); }
-                    probe?.EndCallback((Component)f);
-                }
+                Lifecycle.RunFixedUpdates(probe);
                 probe?.End(FramePhase.FixedUpdates);
                 probe?.Begin(FramePhase.PhysicsStep);
                 Physics.Step(Time.FixedDeltaTime);
@@ -139,18 +123,7 @@ public sealed class Runtime
         probe?.End(FramePhase.UI);
 
         probe?.Begin(FramePhase.Updates);
-        _updates.Flush();
-        var ups = _updates.Items;
-        for (int i = 0; i < ups.Count; i++)
-        {
-            var u = ups[i];
-            if (!((Component)u).WantUpdate)
-                continue;
-            probe?.BeginCallback((Component)u);
-            try { u.Update(); }
-            catch (Exception e) { ReportException(e, (Component)u); }
-            probe?.EndCallback((Component)u);
-        }
+        Lifecycle.RunUpdates(probe);
         probe?.End(FramePhase.Updates);
 
         probe?.Begin(FramePhase.Routines);
@@ -158,18 +131,7 @@ public sealed class Runtime
         probe?.End(FramePhase.Routines);
 
         probe?.Begin(FramePhase.LateUpdates);
-        _lates.Flush();
-        var lates = _lates.Items;
-        for (int i = 0; i < lates.Count; i++)
-        {
-            var l = lates[i];
-            if (!((Component)l).WantLate)
-                continue;
-            probe?.BeginCallback((Component)l);
-            try { l.LateUpdate(); }
-            catch (Exception e) { ReportException(e, (Component)l); }
-            probe?.EndCallback((Component)l);
-        }
+        Lifecycle.RunLateUpdates(probe);
         probe?.End(FramePhase.LateUpdates);
 
         probe?.Begin(FramePhase.EndFrame);
@@ -194,330 +156,30 @@ public sealed class Runtime
             Tick(dt);
     }
 
-    private void RunStarts()
-    {
-        if (_startQueue.Count == 0)
-            return;
-        // Components that became ready this frame start in execution order; those that become ready
-        // while they start go into the other list, for the next frame.
-        _startQueue.Sort(CompareOrder);
-        var batch = _startQueue;
-        _startQueue = _startBatch;
-        try
-        {
-            foreach (var c in batch)
-            {
-                c.StartQueued = false;
-                if (c.Destroyed || c.Started)
-                    continue;
-                if (!c.IsActiveAndEnabled)
-                    continue; // re-queued when it becomes active
-                c.Started = true;
-                try { c.Start(); }
-                catch (Exception e) { ReportException(e, c); }
-                RefreshLists(c);
-            }
-        }
-        finally
-        {
-            batch.Clear();
-            _startBatch = batch;
-        }
-    }
-
-    internal static int CompareOrder(Component a, Component b)
-    {
-        int o = a.Order.CompareTo(b.Order);
-        return o != 0 ? o : a.Sequence.CompareTo(b.Sequence);
-    }
-
-    // ---- objects and components -----------------------------------------------------------------
+    // ---- objects --------------------------------------------------------------------------------
 
     internal void RegisterObject(GameObject go)
     {
-        go.Sequence = ++_sequence;
+        go.Sequence = Lifecycle.NextSequence();
         _objects.Add(go);
         ObjectsVersion++;
         Scenes.ObjectCreated(go);
     }
 
-    internal void AssignSequence(Component c)
-    {
-        c.Sequence = ++_sequence;
-        c.Order = OrderOf(c.GetType());
-        if (c is Canvas canvas)
-            EventSystem.CanvasAdded(canvas);
-        else if (c is Camera camera)
-        {
-            _cameras.Add(camera);
-            CamerasChanged();
-        }
-    }
-
-    /// <summary>Forgets the main camera found last; called on every change that can alter the answer
-    /// (a camera added, removed, enabled or disabled, a tag set, an object's activation changing).</summary>
-    internal void CamerasChanged() => _mainCameraKnown = false;
-
     internal void TagChanged()
     {
         ObjectsVersion++;
-        CamerasChanged();
-    }
-
-    /// <summary>The main camera (see <see cref="Camera.Main"/>), found again only after a change.</summary>
-    internal Camera? MainCamera
-    {
-        get
-        {
-            if (!_mainCameraKnown)
-            {
-                _mainCamera = FindMainCamera();
-                _mainCameraKnown = true;
-            }
-            return _mainCamera;
-        }
-    }
-
-    private Camera? FindMainCamera()
-    {
-        // Objects are kept in creation order, so the oldest object wins; only an object's first camera counts.
-        Camera? tagged = null, any = null;
-        for (int i = 0; i < _cameras.Count; i++)
-        {
-            var c = _cameras[i];
-            var go = c.GameObject;
-            if (!go.ActiveInHierarchy || go.IsDestroyed || !c.Enabled || !ReferenceEquals(go.GetComponent<Camera>(), c))
-                continue;
-            if (go.CompareTag(Camera.MainCameraTag))
-            {
-                if (tagged == null || go.Sequence < tagged.GameObject.Sequence)
-                    tagged = c;
-            }
-            else if (any == null || go.Sequence < any.GameObject.Sequence)
-            {
-                any = c;
-            }
-        }
-        if (tagged != null)
-            return tagged;
-        return any;
-    }
-
-    private int OrderOf(Type t)
-    {
-        if (_orderOverrides.TryGetValue(t, out int o))
-            return o;
-        var attr = (ExecutionOrderAttribute?)Attribute.GetCustomAttribute(t, typeof(ExecutionOrderAttribute), true);
-        return attr?.Order ?? 0;
+        Cameras.Changed();
     }
 
     /// <summary>While deferred, new components wait with their created/activated steps until the batch
     /// ends; scene builders use this so every scene-set value is in place first.</summary>
-    public IDisposable DeferAwake() => new DeferScope(this);
-
-    private sealed class DeferScope : IDisposable
-    {
-        private Runtime? _rt;
-        public DeferScope(Runtime rt)
-        {
-            _rt = rt;
-            rt._deferDepth++;
-        }
-
-        public void Dispose()
-        {
-            if (_rt == null)
-                return;
-            var rt = _rt;
-            _rt = null;
-            if (--rt._deferDepth == 0)
-                rt.FlushDeferred();
-        }
-    }
-
-    private void FlushDeferred()
-    {
-        var batch = _deferred.ToArray();
-        _deferred.Clear();
-        Array.Sort(batch, CompareOrder);
-        foreach (var c in batch)
-            WakeIfReady(c);
-    }
-
-    internal void ComponentAdded(Component c)
-    {
-        if (_deferDepth > 0)
-        {
-            _deferred.Add(c);
-            return;
-        }
-        WakeIfReady(c);
-    }
-
-    /// <summary>Runs a component's created step (once) and activated step when its object is in play.</summary>
-    private void WakeIfReady(Component c)
-    {
-        if (c.Destroyed)
-            return;
-        var go = c.GameObject;
-        if (!go.ActiveInHierarchy)
-            return;
-        if (!c.Awoken)
-        {
-            c.Awoken = true;
-            Physics.ComponentAwake(c);
-            try { c.Awake(); }
-            catch (Exception e) { ReportException(e, c); }
-            if (c.Destroyed || !go.ActiveInHierarchy)
-                return;
-        }
-        RefreshComponent(c);
-    }
-
-    /// <summary>Brings a component's enabled state, lists and start queue in line with its object.</summary>
-    internal void RefreshComponent(Component c)
-    {
-        if (c.Destroyed)
-            return;
-        bool shouldRun = c.Enabled && c.GameObject.ActiveInHierarchy && c.Awoken;
-        if (!c.Awoken && c.GameObject.ActiveInHierarchy && _deferDepth == 0)
-        {
-            WakeIfReady(c);
-            return;
-        }
-        if (shouldRun && !c.EnableCalled)
-        {
-            c.EnableCalled = true;
-            try { c.OnEnable(); }
-            catch (Exception e) { ReportException(e, c); }
-            if (c.Destroyed)
-                return;
-            if (!c.Started && !c.StartQueued)
-            {
-                c.StartQueued = true;
-                _startQueue.Add(c);
-            }
-        }
-        else if (!shouldRun && c.EnableCalled)
-        {
-            c.EnableCalled = false;
-            try { c.OnDisable(); }
-            catch (Exception e) { ReportException(e, c); }
-        }
-        RefreshLists(c);
-    }
-
-    private void RefreshLists(Component c)
-    {
-        bool run = c.EnableCalled && c.Started && !c.Destroyed && c.GameObject.ActiveInHierarchy;
-        if (c is IUpdate u)
-        {
-            c.WantUpdate = run;
-            if (run && !c.ListedUpdate)
-                _updates.Add(u);
-        }
-        if (c is ILateUpdate l)
-        {
-            c.WantLate = run;
-            if (run && !c.ListedLate)
-                _lates.Add(l);
-        }
-        if (c is IFixedUpdate f)
-        {
-            c.WantFixed = run;
-            if (run && !c.ListedFixed)
-                _fixeds.Add(f);
-        }
-    }
-
-    internal void HierarchyActivationChanged(GameObject root)
-    {
-        // Collect the subtree whose in-hierarchy flag changes, parents first. The lists are reused; a
-        // callback below that switches other objects takes another one.
-        var changed = _changedLists.Count > 0 ? _changedLists.Pop() : new List<GameObject>();
-        try
-        {
-            ActivationChanged(root, changed);
-        }
-        finally
-        {
-            changed.Clear();
-            _changedLists.Push(changed);
-        }
-    }
-
-    private void ActivationChanged(GameObject root, List<GameObject> changed)
-    {
-        Collect(root, changed);
-        bool nowActive = root.ComputeActiveInHierarchy();
-        foreach (var go in changed)
-            go.SetActiveInHierarchyFlag(nowActive);
-        foreach (var go in changed)
-        {
-            if (!nowActive)
-                Routines.StopAllOf(go);
-            Physics.ObjectActivationChanged(go, nowActive);
-            var comps = go.Components;
-            for (int i = 0; i < comps.Count; i++)
-            {
-                var c = comps[i];
-                if (c.Destroyed)
-                    continue;
-                if (nowActive && !c.Awoken)
-                {
-                    if (_deferDepth > 0)
-                    {
-                        if (!_deferred.Contains(c))
-                            _deferred.Add(c);
-                        continue;
-                    }
-                    WakeIfReady(c);
-                }
-                else
-                {
-                    RefreshComponent(c);
-                }
-                if (go.ActiveInHierarchy != nowActive)
-                    break; // a callback flipped it again; that call handles the rest
-            }
-        }
-
-        static void Collect(GameObject go, List<GameObject> into)
-        {
-            bool target = go.ComputeActiveInHierarchy();
-            if (target == go.ActiveInHierarchy)
-                return;
-            into.Add(go);
-            var children = go.Transform.Children;
-            for (int i = 0; i < children.Count; i++)
-            {
-                var cg = children[i].GameObject;
-                if (!cg.ActiveSelf || cg.IsDestroyed)
-                    continue;
-                CollectChild(cg, target, into);
-            }
-        }
-
-        static void CollectChild(GameObject go, bool target, List<GameObject> into)
-        {
-            if (go.ActiveInHierarchy == target)
-                return;
-            into.Add(go);
-            var children = go.Transform.Children;
-            for (int i = 0; i < children.Count; i++)
-            {
-                var cg = children[i].GameObject;
-                if (!cg.ActiveSelf || cg.IsDestroyed)
-                    continue;
-                CollectChild(cg, target, into);
-            }
-        }
-    }
+    public IDisposable DeferAwake() => Lifecycle.DeferAwake();
 
     internal void ParentChanged(GameObject go)
     {
         if (go.ComputeActiveInHierarchy() != go.ActiveInHierarchy)
-            HierarchyActivationChanged(go);
+            Lifecycle.HierarchyActivationChanged(go);
         Physics.ParentChanged(go);
     }
 
@@ -534,7 +196,7 @@ public sealed class Runtime
         Routines.StopAllOf(go);
         var comps = go.Components;
         for (int i = 0; i < comps.Count; i++)
-            DestroyComponentCore(comps[i]);
+            Lifecycle.Destroy(comps[i]);
         go.IsDestroyed = true;
         go.SetActiveInHierarchyFlag(false);
         Physics.ObjectDestroyed(go);
@@ -548,37 +210,8 @@ public sealed class Runtime
     {
         if (c == null || c.Destroyed)
             return;
-        DestroyComponentCore(c);
+        Lifecycle.Destroy(c);
         c.GameObject.RemoveComponentEntry(c);
-    }
-
-    private void DestroyComponentCore(Component c)
-    {
-        if (c.Destroyed)
-            return;
-        if (c.EnableCalled)
-        {
-            c.EnableCalled = false;
-            try { c.OnDisable(); }
-            catch (Exception e) { ReportException(e, c); }
-        }
-        Routines.StopAll(c);
-        Routines.CancelAllOf(c);
-        c.Destroyed = true;
-        c.WantUpdate = c.WantLate = c.WantFixed = false;
-        if (c.Awoken)
-        {
-            try { c.OnDestroy(); }
-            catch (Exception e) { ReportException(e, c); }
-        }
-        Physics.ComponentDestroyed(c);
-        if (c is Canvas canvas)
-            EventSystem.CanvasRemoved(canvas);
-        else if (c is Camera camera)
-        {
-            _cameras.Remove(camera);
-            CamerasChanged();
-        }
     }
 
     /// <summary>Marks a root object (and so its children) to survive scene loads.</summary>
@@ -603,7 +236,7 @@ public sealed class Runtime
         if (go.Transform.Parent != null)
             throw new InvalidOperationException("Only a root object can become a template");
         go.IsTemplateRoot = true;
-        HierarchyActivationChanged(go);
+        Lifecycle.HierarchyActivationChanged(go);
     }
 
     /// <summary>Deep copy of an object and its children; references inside the copied tree point to the
@@ -716,57 +349,4 @@ public sealed class RuntimeOptions
     public IAudioBackend? Audio { get; set; }
     public int ScreenWidth { get; set; } = 1280;
     public int ScreenHeight { get; set; } = 720;
-}
-
-/// <summary>A list kept in execution order, changed only between passes over it.</summary>
-internal sealed class OrderedList<T>(Func<T, bool> wanted, Action<T, bool> setListed) where T : class
-{
-    private readonly List<T> _items = [];
-    private readonly List<T> _pending = [];
-    private bool _dirty;
-    private static readonly Comparer<T> ByOrder =
-        Comparer<T>.Create(static (a, b) => Runtime.CompareOrder((Component)(object)a, (Component)(object)b));
-
-    public List<T> Items => _items;
-
-    public void Add(T item)
-    {
-        setListed(item, true);
-        _pending.Add(item);
-        _dirty = true;
-    }
-
-    public void Flush()
-    {
-        if (!_dirty)
-        {
-            return;
-        }
-        _dirty = false;
-        int w = 0;
-        for (int r = 0; r < _items.Count; r++)
-        {
-            var x = _items[r];
-            if (wanted(x))
-                _items[w++] = x;
-            else
-                setListed(x, false);
-        }
-        _items.RemoveRange(w, _items.Count - w);
-        foreach (var p in _pending)
-        {
-            if (!wanted(p))
-            {
-                setListed(p, false);
-                continue;
-            }
-            int idx = _items.BinarySearch(p, ByOrder);
-            if (idx >= 0)
-                continue;
-            _items.Insert(~idx, p);
-        }
-        _pending.Clear();
-    }
-
-    public void MarkDirty() => _dirty = true;
 }

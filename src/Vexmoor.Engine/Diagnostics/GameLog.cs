@@ -1,3 +1,6 @@
+using System.Globalization;
+using System.Text;
+
 namespace Vexmoor.Engine;
 
 public enum LogLevel
@@ -62,10 +65,62 @@ public sealed class GameLog
         }
     }
 
-    /// <summary>A sink writing "[level] line" to a text writer (console or file).</summary>
+    /// <summary>A sink writing "[level] line" to a text writer (console or file). Control characters
+    /// left in a line are escaped here too, and the further lines of a message with several (a stack
+    /// trace) are indented, so no message can pass for another line of the log or drive the terminal.</summary>
     public static Action<LogLevel, string> WriterSink(TextWriter w) => (level, line) =>
     {
+        line = ForOutput(line);
         w.WriteLine(level == LogLevel.Info ? line : $"[{level.ToString().ToLowerInvariant()}] {line}");
         w.Flush();
     };
+
+    /// <summary>A message made safe to print: control characters escaped, further lines indented.</summary>
+    public static string ForOutput(string message)
+    {
+        ArgumentNullException.ThrowIfNull(message);
+        if (!message.Contains('\n', StringComparison.Ordinal))
+            return EscapeControls(message);
+        return string.Join("\n    ", message.TrimEnd('\n').Split('\n').Select(l => EscapeControls(l)));
+    }
+
+    /// <summary>A name or value for a message, in single quotes, with its control characters escaped:
+    /// a file name holding a newline or ESC shows as '\n' or '\x1B' instead of breaking the line.</summary>
+    public static string Quote(string? value) => "'" + EscapeControls(value ?? "") + "'";
+
+    /// <summary>The text with every control character (C0, DEL, C1), line or paragraph separator and
+    /// bidirectional override written as an escape (\n, \t, \r, \xHH, \uHHHH) and backslashes left as they are.</summary>
+    public static string EscapeControls(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        int i = 0;
+        while (i < text.Length && !NeedsEscape(text[i]))
+            i++;
+        if (i == text.Length)
+            return text;
+        var sb = new StringBuilder(text.Length + 8);
+        sb.Append(text, 0, i);
+        for (; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (!NeedsEscape(c))
+            {
+                sb.Append(c);
+                continue;
+            }
+            switch (c)
+            {
+                case '\n': sb.Append("\\n"); break;
+                case '\r': sb.Append("\\r"); break;
+                case '\t': sb.Append("\\t"); break;
+                default:
+                    sb.Append(c <= 0xFF ? "\\x" + ((int)c).ToString("X2", CultureInfo.InvariantCulture) : "\\u" + ((int)c).ToString("X4", CultureInfo.InvariantCulture));
+                    break;
+            }
+        }
+        return sb.ToString();
+    }
+
+    private static bool NeedsEscape(char c) =>
+        char.IsControl(c) || c is '\u2028' or '\u2029' or (>= '\u202A' and <= '\u202E') or (>= '\u2066' and <= '\u2069');
 }

@@ -3,15 +3,30 @@ using System.Globalization;
 namespace Vexmoor.Engine;
 
 /// <summary>Per-frame measurements of a run (update time, allocated bytes) and the report printed at
-/// exit as one "name: value" line each.</summary>
+/// exit as one "name: value" line each. Memory does not grow with the run: the first
+/// <see cref="ExactFrames"/> update times are kept as they are (exact percentiles), and every time also
+/// goes into a fixed histogram of 0.5 % wide classes, which gives the percentiles of longer runs.</summary>
 public sealed class FrameStats
 {
-    private readonly List<double> _updateSeconds;
+    /// <summary>Runs up to this many frames get exact percentiles.</summary>
+    public const int ExactFrames = 1 << 14;
+
+    private const double HistogramMin = 1e-7;
+    private const double HistogramRatio = 1.005;
+    private static readonly double LogRatio = Math.Log(HistogramRatio);
+    /// <summary>Classes from 0.1 µs to about 100 s; the first and last also take what lies beyond.</summary>
+    private static readonly int HistogramClasses = (int)Math.Ceiling(Math.Log(100 / HistogramMin) / Math.Log(HistogramRatio)) + 1;
+
+    private readonly List<double> _exact;
+    private readonly long[] _histogram = new long[HistogramClasses];
+    private long _frames;
+    private double _min = double.MaxValue, _max;
     private long _allocatedBytes;
 
-    public FrameStats(int expectedFrames = 1024) => _updateSeconds = new List<double>(Math.Max(16, expectedFrames));
+    /// <summary>The expected frame count only sizes the exact buffer (never beyond <see cref="ExactFrames"/>).</summary>
+    public FrameStats(int expectedFrames = 1024) => _exact = new List<double>(Math.Clamp(expectedFrames, 16, ExactFrames));
 
-    public int Frames => _updateSeconds.Count;
+    public long Frames => _frames;
 
     /// <summary>Sum of the frame times handed to the runtime.</summary>
     public double SimulatedSeconds { get; private set; }
@@ -22,20 +37,43 @@ public sealed class FrameStats
 
     public void Record(double frameTime, double updateSeconds, long allocatedBytes)
     {
-        _updateSeconds.Add(updateSeconds);
+        if (_exact.Count < ExactFrames)
+            _exact.Add(updateSeconds);
+        _histogram[ClassOf(updateSeconds)]++;
+        _min = Math.Min(_min, updateSeconds);
+        _max = Math.Max(_max, updateSeconds);
+        _frames++;
         SimulatedSeconds += frameTime;
         _allocatedBytes += Math.Max(0, allocatedBytes);
     }
 
-    /// <summary>The update time, in milliseconds, that p percent of the frames stayed within (nearest rank).</summary>
+    private static int ClassOf(double seconds) =>
+        seconds <= HistogramMin ? 0 : Math.Min(HistogramClasses - 1, (int)(Math.Log(seconds / HistogramMin) / LogRatio) + 1);
+
+    /// <summary>The update time, in milliseconds, that p percent of the frames stayed within (nearest
+    /// rank). Exact up to <see cref="ExactFrames"/> frames; beyond, within half a percent.</summary>
     public double UpdateMillisecondsPercentile(double p)
     {
-        if (_updateSeconds.Count == 0)
+        if (_frames == 0)
             return 0;
-        var sorted = _updateSeconds.ToArray();
-        Array.Sort(sorted);
-        int rank = (int)Math.Ceiling(Math.Clamp(p, 0, 100) / 100.0 * sorted.Length);
-        return sorted[Math.Clamp(rank - 1, 0, sorted.Length - 1)] * 1000.0;
+        long rank = Math.Max(1, (long)Math.Ceiling(Math.Clamp(p, 0, 100) / 100.0 * _frames));
+        if (_frames <= ExactFrames)
+        {
+            var sorted = _exact.ToArray();
+            Array.Sort(sorted);
+            return sorted[Math.Min(rank, _frames) - 1] * 1000.0;
+        }
+        long seen = 0;
+        for (int c = 0; c < _histogram.Length; c++)
+        {
+            seen += _histogram[c];
+            if (seen < rank)
+                continue;
+            // The class's middle, within what was seen at all.
+            double middle = c == 0 ? HistogramMin : HistogramMin * Math.Pow(HistogramRatio, c - 0.5);
+            return Math.Clamp(middle, _min, _max) * 1000.0;
+        }
+        return _max * 1000.0;
     }
 
     /// <summary>The report: the run's own figures first, then the game's counts in registration order.</summary>

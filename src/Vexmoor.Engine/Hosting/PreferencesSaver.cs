@@ -1,8 +1,8 @@
 namespace Vexmoor.Engine;
 
 /// <summary>Writes the runtime's preferences at the end of every frame in which they changed, and once
-/// more at exit. After a failed write (already reported by the store) it stops writing: the game goes
-/// on with the values in memory rather than retrying and warning every frame.</summary>
+/// more at exit. A failed write (reported once by the store) does not stop saving: the values stay in
+/// memory and the store tries again at the next frame that changes them, and at exit.</summary>
 public sealed class PreferencesSaver
 {
     private readonly Runtime _runtime;
@@ -10,21 +10,23 @@ public sealed class PreferencesSaver
     public PreferencesSaver(Runtime runtime)
     {
         _runtime = runtime;
-        runtime.FrameEnded += SaveIfDirty;
+        runtime.FrameEnded += SaveChanges;
     }
 
-    /// <summary>True once a write has failed; nothing more is written.</summary>
-    public bool Failed { get; private set; }
+    /// <summary>True while the last write failed; the next change (or the exit) tries again.</summary>
+    public bool Failed => _runtime.Prefs is JsonFilePreferences { WriteFailing: true };
 
-    public void SaveIfDirty()
+    /// <summary>The frame's save: writes when values changed since the last try.</summary>
+    public void SaveChanges()
     {
-        if (Failed || _runtime.Prefs is not JsonFilePreferences file || !file.IsDirty)
-            return;
-        file.Save();
-        if (file.IsDirty)
-        {
-            Failed = true;
-            _runtime.Log.Warning("Preferences will be kept in memory only for the rest of this run");
-        }
+        if (_runtime.Prefs is JsonFilePreferences { HasNewChanges: true } file)
+            file.Save();
+    }
+
+    /// <summary>The exit's save: writes whatever is not on disk yet, a failed write's values included.</summary>
+    public void SaveAtExit()
+    {
+        if (_runtime.Prefs is JsonFilePreferences { IsDirty: true } file)
+            file.Save();
     }
 }

@@ -49,6 +49,13 @@ public sealed class InputState
     /// tilting and sends them to the user interface only while a widget is selected.</summary>
     public bool GameplayActive { get; set; }
 
+    /// <summary>Set by the host in the frame the player pressed the help key (or button); a game overlay
+    /// that shows the controls answers it and sets <see cref="HelpHandled"/>. The host sets both before
+    /// each frame.</summary>
+    public bool HelpRequested { get; set; }
+
+    public bool HelpHandled { get; set; }
+
     public float GetAxis(string name) => _axes.TryGetValue(name, out var v) ? v : 0f;
 
     public void SetAxis(string name, float value) => _axes[name] = Math.Clamp(value, -1f, 1f);
@@ -126,6 +133,9 @@ public sealed class ScreenInfo
 
     /// <summary>Seconds before the screen dims; -1 means never.</summary>
     public int SleepTimeout { get; set; } = -2;
+
+    /// <summary>The player's interface scale, 1 to 2: canvases grow by it where their content leaves room.</summary>
+    public float UiScale { get; set; } = 1f;
 
     public DeviceType DeviceType { get; set; } = DeviceType.Desktop;
     public bool FullScreen { get; set; }

@@ -74,6 +74,8 @@ public sealed class PhysicsWorld
         Array.Fill(_layerMasks, uint.MaxValue);
         _rayPre = RayPre;
         _rayPost = static r => r.Lambda > 0f;
+        runtime.Lifecycle.Waking += ComponentAwake;
+        runtime.Lifecycle.Removed += ComponentDestroyed;
     }
 
     /// <summary>Gravity for bodies with <see cref="Rigidbody.UseGravity"/>.</summary>

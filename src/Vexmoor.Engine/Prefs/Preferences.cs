@@ -28,18 +28,24 @@ public class MemoryPreferences : IPreferences
     public void SetInt(string key, int value)
     {
         if (Values.TryGetValue(key, out var v) && v is int i && i == value)
+        {
+            Assigned(key);
             return;
+        }
         Values[key] = value;
-        Changed();
+        Changed(key);
     }
 
     public void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(value);
         if (Values.TryGetValue(key, out var v) && v is string s && s == value)
+        {
+            Assigned(key);
             return;
+        }
         Values[key] = value;
-        Changed();
+        Changed(key);
     }
 
     public bool HasKey(string key) => Values.ContainsKey(key);
@@ -47,7 +53,7 @@ public class MemoryPreferences : IPreferences
     public void DeleteKey(string key)
     {
         if (Values.Remove(key))
-            Changed();
+            Changed(key);
     }
 
     public virtual void Save() { }
@@ -55,5 +61,9 @@ public class MemoryPreferences : IPreferences
     /// <summary>Every stored entry (an int or a string), for a replay's snapshot.</summary>
     public IEnumerable<KeyValuePair<string, object>> Entries => Values.OrderBy(kv => kv.Key, StringComparer.Ordinal);
 
-    protected virtual void Changed() { }
+    /// <summary>Called when the key was set to the value it already had (nothing to write).</summary>
+    protected virtual void Assigned(string key) { }
+
+    /// <summary>Called after the value under the key was set to a new value or deleted.</summary>
+    protected virtual void Changed(string key) { }
 }

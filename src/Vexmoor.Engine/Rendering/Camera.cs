@@ -23,7 +23,7 @@ public sealed class Camera : Component
     /// <summary>The main camera: the first active camera tagged "MainCamera", else the first active camera
     /// (first by object creation; an object's first camera only). The runtime keeps the answer until a
     /// camera, a tag or an object's activation changes.</summary>
-    public static Camera? Main(Runtime rt) => rt.MainCamera;
+    public static Camera? Main(Runtime rt) => rt.Cameras.Main;
 
     public float Aspect => Screen.Height > 0 ? Screen.Width / (float)Screen.Height : 1f;
 

@@ -48,10 +48,10 @@ public sealed class ReplayFile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            throw new ReplayException($"The replay {path} cannot be opened: {e.Message}");
+            throw new ReplayException($"The replay {GameLog.Quote(path)} cannot be opened: {e.Message}");
         }
         using (stream)
-            return Read(stream, path);
+            return Read(stream, GameLog.Quote(path));
     }
 
     /// <summary>Reads a recording from a stream that can tell its length.</summary>

@@ -11,7 +11,7 @@ public sealed class ReplayFrame
     public short TiltX, TiltY, TiltZ;
     public short Horizontal, Vertical;
     public Vector2 MousePosition;
-    public bool MouseDown, MousePressed, MouseReleased, AnyInput;
+    public bool MouseDown, MousePressed, MouseReleased, AnyInput, HelpRequested;
     public readonly List<UiCommand> Commands = [];
     public readonly List<TouchDragEvent> Drags = [];
     public int ScreenWidth = 1280, ScreenHeight = 720;
@@ -52,6 +52,7 @@ public sealed class ReplayFrame
         MousePressed = input.MousePressed;
         MouseReleased = input.MouseReleased;
         AnyInput = input.AnyInput;
+        HelpRequested = input.HelpRequested;
         Commands.Clear();
         var cmds = input.Commands;
         for (int i = 0; i < cmds.Count && i < ReplayFormat.MaxListPerFrame; i++)
@@ -85,6 +86,8 @@ public sealed class ReplayFrame
         input.MouseReleased = MouseReleased;
         input.ReplaceFrameEvents(Commands, Drags);
         input.AnyInput = AnyInput;
+        input.HelpRequested = HelpRequested;
+        input.HelpHandled = false;
         rt.Screen.Width = ScreenWidth;
         rt.Screen.Height = ScreenHeight;
         rt.Screen.FullScreen = FullScreen;
@@ -116,7 +119,8 @@ internal sealed class FrameCodec
         Screen = 1 << 10,
         TimeScale = 1 << 11,
         Actions = 1 << 12,
-        All = (1 << 13) - 1,
+        HelpRequested = 1 << 13,
+        All = (1 << 14) - 1,
     }
 
     private const int CommandKinds = (int)UiCommand.Cancel + 1;
@@ -143,6 +147,7 @@ internal sealed class FrameCodec
         if (f.ScreenWidth != p.ScreenWidth || f.ScreenHeight != p.ScreenHeight || f.FullScreen != p.FullScreen) fields |= Field.Screen;
         if (!SameBits(f.TimeScale, p.TimeScale)) fields |= Field.TimeScale;
         if (f.Actions.Count > 0) fields |= Field.Actions;
+        if (f.HelpRequested) fields |= Field.HelpRequested;
 
         w.VarUInt((ulong)fields);
         if ((fields & Field.DeltaTime) != 0) w.Single(f.DeltaTime);
@@ -224,6 +229,7 @@ internal sealed class FrameCodec
         f.MousePressed = (fields & Field.MousePressed) != 0;
         f.MouseReleased = (fields & Field.MouseReleased) != 0;
         f.AnyInput = (fields & Field.AnyInput) != 0;
+        f.HelpRequested = (fields & Field.HelpRequested) != 0;
         f.Commands.Clear();
         if ((fields & Field.Commands) != 0)
         {

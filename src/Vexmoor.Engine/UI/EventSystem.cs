@@ -14,7 +14,20 @@ public sealed class EventSystem
     private readonly List<UiSelectable> _navigable = [];
     private UiSelectable? _pressed;
 
-    internal EventSystem(Runtime runtime) => _runtime = runtime;
+    internal EventSystem(Runtime runtime)
+    {
+        _runtime = runtime;
+        runtime.Lifecycle.Registered += c =>
+        {
+            if (c is Canvas canvas)
+                _allCanvases.Add(canvas);
+        };
+        runtime.Lifecycle.Removed += c =>
+        {
+            if (c is Canvas canvas)
+                _allCanvases.Remove(canvas);
+        };
+    }
 
     /// <summary>The selected widget (the last one pressed or navigated to), or null.</summary>
     public GameObject? CurrentSelected { get; private set; }
@@ -60,14 +73,10 @@ public sealed class EventSystem
         int w = _runtime.Screen.Width, h = _runtime.Screen.Height;
         foreach (var c in _canvases)
         {
-            float s = c.ScaleFor(w, h);
+            float s = c.ScaleFor(w, h, _runtime.Screen.UiScale);
             LayoutNode(c.Transform, new UiRectF(0, 0, w, h), s, 1f, 1f);
         }
     }
-
-    internal void CanvasAdded(Canvas c) => _allCanvases.Add(c);
-
-    internal void CanvasRemoved(Canvas c) => _allCanvases.Remove(c);
 
     private void LayoutNode(Transform t, UiRectF parent, float scale, float alpha, float parentScale)
     {
@@ -193,8 +202,14 @@ public sealed class EventSystem
                 return;
             }
             default:
+            {
+                var sel = CurrentSelected?.GetComponent<UiSelectable>();
+                if (sel != null && sel.Interactable
+                    && sel.MoveOverride != null && CurrentSelected!.ActiveInHierarchy && sel.MoveOverride(cmd))
+                    return;
                 Navigate(cmd);
                 return;
+            }
         }
     }
 

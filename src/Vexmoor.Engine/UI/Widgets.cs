@@ -18,8 +18,27 @@ public sealed class Canvas : Component
     /// <summary>Higher orders draw on top and take the pointer first.</summary>
     public int SortOrder;
 
+    /// <summary>Room the canvas's widgets need, in reference pixels. The player's interface scale
+    /// enlarges the canvas only as far as this still fits the window; zero means the whole reference
+    /// size (then a window of the reference shape leaves no room to grow).</summary>
+    public Vector2 ContentSize;
+
     public float ScaleFor(int width, int height) =>
         MathF.Min(width / ReferenceWidth, height / ReferenceHeight);
+
+    /// <summary>The scale with the player's interface scale (1 to 2) applied: the fitted scale times
+    /// the interface scale, but never more than lets <see cref="ContentSize"/> fit the window, and never
+    /// less than the fitted scale.</summary>
+    public float ScaleFor(int width, int height, float uiScale)
+    {
+        float fit = ScaleFor(width, height);
+        if (!(uiScale > 1f))
+            return fit;
+        float cw = ContentSize.X > 0 ? ContentSize.X : ReferenceWidth;
+        float ch = ContentSize.Y > 0 ? ContentSize.Y : ReferenceHeight;
+        float room = MathF.Min(width / cw, height / ch);
+        return MathF.Max(fit, MathF.Min(fit * uiScale, room));
+    }
 }
 
 public enum TextAlign
@@ -112,6 +131,11 @@ public abstract class UiSelectable : Component
     public bool Hovered { get; internal set; }
     public bool Pressed { get; internal set; }
     public bool IsSelected => Runtime.EventSystem.CurrentSelected == GameObject;
+
+    /// <summary>Offered each arrow (Up, Down, Left, Right) while this widget is selected, before the
+    /// focus moves on; returning true means the widget took it (a slider steps its value on Left and
+    /// Right, a dialog sends Down from a tab into its page).</summary>
+    public Func<UiCommand, bool>? MoveOverride;
 
     internal abstract void Submit();
 }

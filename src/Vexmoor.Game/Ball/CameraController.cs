@@ -44,7 +44,13 @@ public sealed class CameraController : Component, ILateUpdate
         Transform.Position = new Vector3(p.X, 21f + radius, p.Z);
     }
 
-    public void ShakeCamera() => StartRoutine(Shake());
+    /// <summary>Starts a shake, unless the player asked for reduced motion.</summary>
+    public void ShakeCamera()
+    {
+        if (GameSettings.For(Runtime).ReducedMotion)
+            return;
+        StartRoutine(Shake());
+    }
 
     private IEnumerator Shake()
     {

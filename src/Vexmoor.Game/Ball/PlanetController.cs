@@ -76,15 +76,25 @@ public sealed class PlanetController : Component, IUpdate
         float s = Transform.LocalScale.X;
         float upper = s + s * _elasticIndex;
         float lower = s - s * _elasticIndex;
+        var settings = GameSettings.For(Runtime);
         while (true)
         {
-            while (Transform.LocalScale.X < upper)
+            // Reduced motion: the planet settles back to its own size and holds it.
+            while (settings.ReducedMotion)
+            {
+                float x = Transform.LocalScale.X;
+                float d = elasticSpeed * Time.DeltaTime;
+                float to = MathF.Abs(s - x) <= d ? s : x + MathF.Sign(s - x) * d;
+                Transform.LocalScale = new Vector3(to, to, to);
+                yield return null;
+            }
+            while (Transform.LocalScale.X < upper && !settings.ReducedMotion)
             {
                 float d = elasticSpeed * Time.DeltaTime;
                 Transform.LocalScale += new Vector3(d, d, d);
                 yield return null;
             }
-            while (Transform.LocalScale.X > lower)
+            while (Transform.LocalScale.X > lower && !settings.ReducedMotion)
             {
                 float d = elasticSpeed * Time.DeltaTime;
                 Transform.LocalScale -= new Vector3(d, d, d);

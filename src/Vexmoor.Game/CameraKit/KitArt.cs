@@ -146,17 +146,17 @@ internal static class KitArt
         var soilDeep = new Color(0.22f, 0.15f, 0.10f);
         var grass = new Color(0.30f, 0.62f, 0.22f);
         var grassDark = new Color(0.18f, 0.45f, 0.17f);
-        var rng = new Hash(77);
+        var rng = new GameRandom(77);
         var rocks = new List<(float X, float Y, float Rx, float Ry, float Tone)>();
         for (int i = 0; i < 9; i++)
         {
-            float rx = 0.35f + rng.Next01() * 0.55f;
-            rocks.Add((rng.Next01() * TileUnits, -3.35f + rng.Next01() * 0.25f, rx, rx * (0.55f + rng.Next01() * 0.2f),
-                rng.Next01()));
+            float rx = 0.35f + rng.Value * 0.55f;
+            rocks.Add((rng.Value * TileUnits, -3.35f + rng.Value * 0.25f, rx, rx * (0.55f + rng.Value * 0.2f),
+                rng.Value));
         }
         var pebbles = new List<(float X, float Y, float R)>();
         for (int i = 0; i < 60; i++)
-            pebbles.Add((rng.Next01() * TileUnits, -10f + rng.Next01() * 6.2f, 0.05f + rng.Next01() * 0.12f));
+            pebbles.Add((rng.Value * TileUnits, -10f + rng.Value * 6.2f, 0.05f + rng.Value * 0.12f));
         var strata = new PeriodicNoise(seed: 4, periodX: 6, periodY: 6);
 
         for (int x = 0; x < t.Width; x++)
@@ -300,10 +300,10 @@ internal static class KitArt
         var t = new Texture2D(w, h) { Name = "Night" };
         var top = new Color(0.05f, 0.07f, 0.16f);
         var bottom = new Color(0.13f, 0.10f, 0.26f);
-        var rng = new Hash(5);
+        var rng = new GameRandom(5);
         var stars = new List<(float X, float Y, float B)>();
         for (int i = 0; i < 90; i++)
-            stars.Add((rng.Next01() * w, rng.Next01() * h, 0.3f + rng.Next01() * 0.7f));
+            stars.Add((rng.Value * w, rng.Value * h, 0.3f + rng.Value * 0.7f));
         for (int row = 0; row < h; row++)
         {
             Color baseCol = Color.Lerp(top, bottom, row / (float)(h - 1));
@@ -356,20 +356,6 @@ internal static class KitArt
         return new Color((b.R * b.A + a.R * k) / outA, (b.G * b.A + a.G * k) / outA, (b.B * b.A + a.B * k) / outA, outA);
     }
 
-    /// <summary>Small deterministic generator for placing shapes.</summary>
-    private sealed class Hash(uint seed)
-    {
-        private uint _s = seed * 2654435761u + 1u;
-
-        public float Next01()
-        {
-            _s ^= _s << 13;
-            _s ^= _s >> 17;
-            _s ^= _s << 5;
-            return (_s & 0xFFFFFF) / (float)0x1000000;
-        }
-    }
-
     /// <summary>Value noise on a lattice that wraps every periodX by periodY cells, so it tiles.</summary>
     private sealed class PeriodicNoise(int seed, int periodX, int periodY)
     {
@@ -420,9 +406,9 @@ internal static class KitArt
 
         public PeriodicRidge(int seed, float baseHeight, params (int Waves, float Amp)[] terms)
         {
-            var rng = new Hash((uint)seed);
+            var rng = new GameRandom(seed);
             _base = baseHeight;
-            _terms = [.. terms.Select(t => (t.Waves, t.Amp, rng.Next01() * MathF.Tau))];
+            _terms = [.. terms.Select(t => (t.Waves, t.Amp, rng.Value * MathF.Tau))];
         }
 
         public float Height(float ux)
@@ -441,12 +427,12 @@ internal static class KitArt
 
         public TreeRow(int seed, int count, PeriodicRidge ridge)
         {
-            var rng = new Hash((uint)seed);
+            var rng = new GameRandom(seed);
             _trees = new (float, float, float, float)[count];
             for (int i = 0; i < count; i++)
             {
-                float x = (i + rng.Next01() * 0.7f) / count * TileUnits;
-                _trees[i] = (x, ridge.Height(x), 0.28f + rng.Next01() * 0.24f, rng.Next01());
+                float x = (i + rng.Value * 0.7f) / count * TileUnits;
+                _trees[i] = (x, ridge.Height(x), 0.28f + rng.Value * 0.24f, rng.Value);
             }
         }
 

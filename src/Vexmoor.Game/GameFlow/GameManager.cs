@@ -13,7 +13,9 @@ public sealed partial class GameManager : Component
     private static readonly WaitForSeconds OneSecond = new(1f);
 
     /// <summary>The controller of the scene; the newest one wins.</summary>
-    public static GameManager? Instance { get; private set; }
+    private static GameManager? _instance;
+
+    public static GameManager? Instance { get => _instance; private set => _instance = value; }
 
     /// <summary>Raised with (new state, old state) on every real change of <see cref="GameState"/>.</summary>
     public static event Action<GameState, GameState>? GameStateChanged;
@@ -101,10 +103,7 @@ public sealed partial class GameManager : Component
 
     protected override void Awake()
     {
-        var old = Instance;
-        if (old.IsAlive() && old != this && old!.Runtime == Runtime)
-            Destroy(old.GameObject);
-        Instance = this;
+        SceneSingleton.Claim(ref _instance, this);
 
         Screen.SleepTimeout = -1;
         switchLimit = stepSwitch;
@@ -118,11 +117,7 @@ public sealed partial class GameManager : Component
         RandomHazardHard = new RandomSystem(Random, Log);
     }
 
-    protected override void OnDestroy()
-    {
-        if (Instance == this)
-            Instance = null;
-    }
+    protected override void OnDestroy() => SceneSingleton.Release(ref _instance, this);
 
     protected override void OnEnable()
     {

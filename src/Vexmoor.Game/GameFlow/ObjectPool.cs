@@ -28,7 +28,9 @@ public sealed class ObjectPool : Component
         Type_PatrolHex, Type_Core, Type_LongBar, Type_ShortBar, Type_Gun, Type_Bullet, Type_DieEfx,
     ];
 
-    public static ObjectPool? Instance { get; set; }
+    private static ObjectPool? _instance;
+
+    public static ObjectPool? Instance { get => _instance; set => _instance = value; }
 
     public List<GameObject>[] pooledObjects = [];
     public int[] amountToBuffer = [];
@@ -68,17 +70,10 @@ public sealed class ObjectPool : Component
 
     protected override void Awake()
     {
-        var old = Instance;
-        if (old.IsAlive() && old != this && old!.Runtime == Runtime)
-            Destroy(old.GameObject);
-        Instance = this;
+        SceneSingleton.Claim(ref _instance, this);
     }
 
-    protected override void OnDestroy()
-    {
-        if (Instance == this)
-            Instance = null;
-    }
+    protected override void OnDestroy() => SceneSingleton.Release(ref _instance, this);
 
     protected override void Start()
     {

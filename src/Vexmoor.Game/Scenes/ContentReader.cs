@@ -38,6 +38,8 @@ public sealed class ContentException : Exception
 
     private static string Format(string file, int line, int column, string problem)
     {
+        // A file name holding a newline or ESC is shown escaped, never raw.
+        file = Vexmoor.Engine.GameLog.EscapeControls(file);
         if (line <= 0)
             return $"{file}: {problem}";
         return column > 0 ? $"{file}, line {line}, column {column}: {problem}" : $"{file}, line {line}: {problem}";
@@ -265,6 +267,20 @@ public static class ContentReader
         }
     }
 
+    /// <summary>The string at the reader, or a fault at its place when it holds no text (an escaped
+    /// lone surrogate such as \ud800).</summary>
+    private static string Text(ref Utf8JsonReader r, string file, int line, int col)
+    {
+        try
+        {
+            return r.GetString() ?? "";
+        }
+        catch (InvalidOperationException)
+        {
+            throw new ContentException(file, line, col, "a string holds an escaped lone surrogate (\\uD800 to \\uDFFF without its pair)");
+        }
+    }
+
     private static ContentNode ReadValue(ref Utf8JsonReader r, byte[] data, List<int> lines, string file)
     {
         var (line, col) = Place(data, lines, r.TokenStartIndex);
@@ -276,7 +292,7 @@ public static class ContentReader
                 while (r.Read() && r.TokenType != JsonTokenType.EndObject)
                 {
                     var (kl, kc) = Place(data, lines, r.TokenStartIndex);
-                    string key = r.GetString() ?? "";
+                    string key = Text(ref r, file, kl, kc);
                     r.Read();
                     obj.Add(key, kl, kc, ReadValue(ref r, data, lines, file));
                 }
@@ -290,7 +306,7 @@ public static class ContentReader
                 return arr;
             }
             case JsonTokenType.String:
-                return new ContentValue(file, line, col, JsonValueKind.String, r.GetString() ?? "");
+                return new ContentValue(file, line, col, JsonValueKind.String, Text(ref r, file, line, col));
             case JsonTokenType.Number:
                 return new ContentValue(file, line, col, JsonValueKind.Number, Encoding.UTF8.GetString(r.ValueSpan));
             case JsonTokenType.True:

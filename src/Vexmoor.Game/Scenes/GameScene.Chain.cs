@@ -11,7 +11,7 @@ public static partial class GameScene
     public static Vector3 MainBallStart(GameSceneContext ctx) =>
         new(0, (ctx ?? throw new ArgumentNullException(nameof(ctx))).Content.Game.shpereRadius + 2, 0);
 
-    static partial void BuildChain(GameSceneContext ctx)
+    private static partial void BuildChain(GameSceneContext ctx)
     {
         var rt = ctx.Runtime;
         var tuning = ctx.Content.Chain;
@@ -20,7 +20,7 @@ public static partial class GameScene
         BuildPlanet(rt, tuning);
     }
 
-    static partial void BuildBallsAndCamera(GameSceneContext ctx)
+    private static partial void BuildBallsAndCamera(GameSceneContext ctx)
     {
         var rt = ctx.Runtime;
         if (ctx.Balls.Count == 0)

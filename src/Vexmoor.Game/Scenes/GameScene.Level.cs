@@ -10,7 +10,7 @@ public static partial class GameScene
     /// with its gate onto it and hidden until its turn, and the balls at their starts: those of board 1
     /// in play, the others waiting. The chain's dock keeps the chain clear of the boards and lays its
     /// first tile again when the chain has died out. Without boards the chain strand makes its ball.</summary>
-    static partial void BuildLevel(GameSceneContext ctx)
+    private static partial void BuildLevel(GameSceneContext ctx)
     {
         var rt = ctx.Runtime;
         var platform = ctx.Platform;

@@ -6,7 +6,7 @@ public static partial class GameScene
 {
     /// <summary>The template services of the screens. The first of each survives reloads; the copies a
     /// reload makes remove themselves at once.</summary>
-    static partial void BuildServices(GameSceneContext ctx)
+    private static partial void BuildServices(GameSceneContext ctx)
     {
         var rt = ctx.Runtime;
         new GameObject(rt, "CharacterManager").AddComponent<CharacterManager>();
@@ -19,7 +19,7 @@ public static partial class GameScene
     }
 
     /// <summary>The screens and their controller, and the replays' buttons and screen.</summary>
-    static partial void BuildScreens(GameSceneContext ctx)
+    private static partial void BuildScreens(GameSceneContext ctx)
     {
         ctx.UIManager = ScreenBuilder.Build(ctx.Runtime);
         ReplayScreen.Build(ctx.Runtime, ctx.UIManager);

@@ -78,19 +78,19 @@ public static partial class GameScene
     }
 
     /// <summary>The other template services (characters, rewards, advertising, sharing, links...).</summary>
-    static partial void BuildServices(GameSceneContext ctx);
+    private static partial void BuildServices(GameSceneContext ctx);
 
     /// <summary>The level mode: boards with their holes, the chain strand's body (PlatformManager's
     /// hexagonBody), filling ctx.Platform.</summary>
-    static partial void BuildLevel(GameSceneContext ctx);
+    private static partial void BuildLevel(GameSceneContext ctx);
 
     /// <summary>The screens: the UIManager (set ctx.UIManager) with its panels and buttons.</summary>
-    static partial void BuildScreens(GameSceneContext ctx);
+    private static partial void BuildScreens(GameSceneContext ctx);
 
     /// <summary>The chain: the planet and the pool templates (tiles, core, hazards, bullet, effect),
     /// added to ctx.PoolTemplates.</summary>
-    static partial void BuildChain(GameSceneContext ctx);
+    private static partial void BuildChain(GameSceneContext ctx);
 
     /// <summary>The balls (ctx.Balls, ctx.MainBall), the follow camera and the light.</summary>
-    static partial void BuildBallsAndCamera(GameSceneContext ctx);
+    private static partial void BuildBallsAndCamera(GameSceneContext ctx);
 }

@@ -33,6 +33,7 @@ public static class ScreenBuilder
         var share = BuildShare(rt, Op, out var shareController);
 
         var go = new GameObject(rt, "UIManager");
+        go.AddComponent<HudLook>();
         box[0] = go.AddComponent<UIManager>(u =>
         {
             u.mainCanvas = main;
@@ -217,34 +218,13 @@ public static class ScreenBuilder
 
     private static GameObject BuildSettings(Runtime rt, Func<Action<UIManager>, Action> op, Parts parts)
     {
-        var canvas = Ui.Canvas(rt, "SettingsUI", 10);
-        Ui.Backdrop(rt, canvas.Transform);
-        var panel = Ui.Panel(rt, "Panel", canvas.Transform, Vector2.Zero, new Vector2(600, 480)).Transform;
-        panel.GameObject.AddComponent<AnimationController>();
-        panel.GameObject.AddComponent<PlayOnEnable>();
-        Ui.Label(rt, "Heading", panel, "SETTINGS", 46, new Vector2(0, -192), new Vector2(560, 60), UiTheme.Accent, bold: true);
-
-        Ui.Label(rt, "SoundCaption", panel, "SOUND", 28, new Vector2(-130, -110), new Vector2(240, 50), UiTheme.Text, TextAlign.Left, true);
-        parts.SoundOn = Ui.Button(rt, "SoundOnBtn", panel, "ON", new Vector2(150, -110), new Vector2(180, 56), op(u => u.ToggleSound()), ButtonStyle.Primary).GameObject;
-        parts.SoundOff = Ui.Button(rt, "SoundOffBtn", panel, "OFF", new Vector2(150, -110), new Vector2(180, 56), op(u => u.ToggleSound())).GameObject;
-
-        Ui.Label(rt, "MusicCaption", panel, "MUSIC", 28, new Vector2(-130, -36), new Vector2(240, 50), UiTheme.Text, TextAlign.Left, true);
-        parts.MusicOn = Ui.Button(rt, "MusicOnBtn", panel, "ON", new Vector2(150, -36), new Vector2(180, 56), op(u => u.ToggleMusic()), ButtonStyle.Primary).GameObject;
-        parts.MusicOff = Ui.Button(rt, "MusicOffBtn", panel, "OFF", new Vector2(150, -36), new Vector2(180, 56), op(u => u.ToggleMusic())).GameObject;
-
-        Ui.Label(rt, "FrameRateCaption", panel, "FRAME RATE", 28, new Vector2(-130, 40), new Vector2(240, 50), UiTheme.Text, TextAlign.Left, true);
-        (int Rate, string Caption)[] rates = [(30, "30"), (60, "60"), (-1, "DISPLAY")];
-        for (int i = 0; i < rates.Length; i++)
-        {
-            int rate = rates[i].Rate;
-            var b = Ui.Button(rt, "FrameRate" + rates[i].Caption + "Btn", panel, rates[i].Caption, new Vector2(-165 + 165 * i, 108),
-                new Vector2(150, 52), op(u => u.SetFrameRate(rate)), ButtonStyle.Normal, 22);
-            parts.FrameRates.Add((rate, b));
-        }
-
-        var done = Ui.Button(rt, "DoneBtn", panel, "DONE", new Vector2(0, 190), new Vector2(220, 58), op(u => u.HideSettingsUI()), ButtonStyle.Primary);
-        Ui.Modal(canvas, () => Controller(rt)?.HideSettingsUI(), done.GameObject);
-        return canvas;
+        var built = SettingsScreen.Build(rt, op, () => Controller(rt));
+        parts.SoundOn = built.SoundOn;
+        parts.SoundOff = built.SoundOff;
+        parts.MusicOn = built.MusicOn;
+        parts.MusicOff = built.MusicOff;
+        parts.FrameRates.AddRange(built.FrameRates);
+        return built.Canvas;
     }
 
     private static UIManager? Controller(Runtime rt) => rt.FindFirst<UIManager>();

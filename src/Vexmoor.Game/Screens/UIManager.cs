@@ -17,7 +17,7 @@ public class UIManager : Component, IUpdate
     public const int ContinueCost = 50;
 
     /// <summary>Where the chosen frame rate is kept between launches.</summary>
-    public const string FrameRateKey = "VEXMOOR_TARGET_FRAME_RATE";
+    public const string FrameRateKey = SettingDefinitions.FrameRateKey;
 
     public GameObject? mainCanvas;
     public GameObject? characterSelectionUI;
@@ -54,12 +54,14 @@ public class UIManager : Component, IUpdate
     public GameObject? continueBtns;
     public UiText? allLevelCompleteText;
 
-    /// <summary>The frame-rate choices of the settings panel, by rate (30, 60, -1 for the display's).</summary>
+    /// <summary>The frame-rate choices of the settings panel, by rate (30, 60, 120, -1 for the display's, 0 for none).</summary>
     public List<(int Rate, UiButton Button)> frameRateBtns = [];
 
     // Labels are rewritten only when their value changes (a new string every frame is garbage).
     private int _shownScore = int.MinValue, _shownBest = int.MinValue, _shownCoins = int.MinValue;
     private string? _shownRewardLabel;
+    // The game controller's own rate, before a stored choice replaced it (Reset to defaults goes back to it).
+    private int? _contentFrameRate;
 
     private GameManager? Game => GameManager.Instance;
 
@@ -380,14 +382,33 @@ public class UIManager : Component, IUpdate
     {
         settingsUI?.SetActive(true);
         modeBtns?.SetActive(false);
-        // Faces and the frame-rate choice are right from the first frame, and the visible sound face
-        // takes the selection so the keys work at once.
+        // Faces and the frame-rate choice are right from the first frame (the dialog itself gives its
+        // first tab the selection, so the keys work at once).
         UpdateMuteButtons();
         UpdateMusicButtons();
         RefreshFrameRateButtons();
-        var first = soundOnBtn != null && soundOnBtn.ActiveSelf ? soundOnBtn : soundOffBtn;
-        if (first != null && first.ActiveInHierarchy)
-            Runtime.EventSystem.SetSelected(first);
+    }
+
+    /// <summary>Reset to defaults, for the parts kept here and in the sound service: sound and music
+    /// on, and the game's own frame rate.</summary>
+    public void ResetSoundAndFrameRate()
+    {
+        var sound = SoundManager.Instance;
+        if (sound != null)
+        {
+            if (sound.IsSoundOff())
+                ToggleSound();
+            if (sound.IsMusicOff())
+                ToggleMusic();
+        }
+        Prefs.DeleteKey(FrameRateKey);
+        if (_contentFrameRate is int rate)
+        {
+            if (Game != null)
+                Game.targetFrameRate = rate;
+            Screen.TargetFrameRate = rate;
+        }
+        RefreshFrameRateButtons();
     }
 
     public void HideSettingsUI()
@@ -424,11 +445,11 @@ public class UIManager : Component, IUpdate
             events.SetSelected(visible);
     }
 
-    /// <summary>The frame-rate choice: 30, 60 or -1 (the display's rate). Applies at once, keeps it for
+    /// <summary>The frame-rate choice: 30, 60, 120, -1 (the display's rate) or 0 (no cap). Applies at once, keeps it for
     /// the game controllers of later loads, and remembers it between launches.</summary>
     public void SetFrameRate(int rate)
     {
-        if (rate != -1 && rate <= 0)
+        if (!SettingDefinitions.IsValidFrameRate(rate))
             return;
         Prefs.SetInt(FrameRateKey, rate);
         if (Game != null)
@@ -439,16 +460,19 @@ public class UIManager : Component, IUpdate
 
     private void ApplyStoredFrameRate()
     {
-        if (!Prefs.HasKey(FrameRateKey))
-            return;
-        int rate = Prefs.GetInt(FrameRateKey, 0);
-        if (rate != -1 && rate <= 0)
+        _contentFrameRate = Game?.targetFrameRate;
+        // Only what the settings screen offers: a stored rate of 1 (or 500) becomes the nearest choice.
+        if (GameSettings.For(Runtime).StoredFrameRate is not int rate)
             return;
         // Runs before the game controller's first-frame step, which asks the platform for this rate.
         if (Game != null)
             Game.targetFrameRate = rate;
         Screen.TargetFrameRate = rate;
     }
+
+    /// <summary>The settings screen's frame-rate choice nearest to a stored value, or null when it is
+    /// none of them (see <see cref="SettingDefinitions.OfferedFrameRate"/>).</summary>
+    public static int? OfferedFrameRate(int stored) => SettingDefinitions.OfferedFrameRate(stored);
 
     private void RefreshFrameRateButtons()
     {

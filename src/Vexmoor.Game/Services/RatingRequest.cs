@@ -34,7 +34,7 @@ public sealed class RatingRequest : GameService<RatingRequest>, IUpdate
 
     private DateTime Now => Runtime.Platform.UtcNow();
 
-    public int GamesPlayed => Prefs.GetInt(GamesPlayedKey, 0);
+    public int GamesPlayed => Math.Max(0, Prefs.GetInt(GamesPlayedKey, 0));
     public bool IsShowing => _canvas != null && _canvas.ActiveSelf;
 
     protected override void ServiceAwake()
@@ -67,7 +67,9 @@ public sealed class RatingRequest : GameService<RatingRequest>, IUpdate
         }
         if (newState != GameState.GameOver)
             return;
-        Prefs.SetInt(GamesPlayedKey, GamesPlayed + 1);
+        // The count stops at the largest integer instead of wrapping to a negative one.
+        if (GamesPlayed < int.MaxValue)
+            Prefs.SetInt(GamesPlayedKey, GamesPlayed + 1);
         if (ShouldRequest())
             _showIn = delayAfterGameOver;
     }

@@ -135,8 +135,11 @@ public sealed class ScreenshotSharer : GameService<ScreenshotSharer>, IUpdate
         ArgumentNullException.ThrowIfNull(picture);
         var platform = Runtime.Platform;
         var now = platform.UtcNow();
-        string name = "Vexmoor-" + now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + ".png";
-        string path = Path.Combine(platform.PicturesDirectory, name);
+        string stem = "Vexmoor-" + now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        string path = Path.Combine(platform.PicturesDirectory, stem + ".png");
+        // The writer never replaces a file: a second picture in the same second gets its own name.
+        for (int n = 2; File.Exists(path) && n < 1000; n++)
+            path = Path.Combine(platform.PicturesDirectory, $"{stem}-{n.ToString(CultureInfo.InvariantCulture)}.png");
         try
         {
             Directory.CreateDirectory(platform.PicturesDirectory);

@@ -35,6 +35,31 @@ public sealed class SoundManager : GameService<SoundManager>
     /// <summary>The music asked for last (kept while music is switched off), or null.</summary>
     public SoundRecord? CurrentMusic => _music;
 
+    private GameSettings? _settings;
+
+    protected override void ServiceAwake()
+    {
+        _settings = GameSettings.For(Runtime);
+        _settings.Changed += OnSettingChanged;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_settings != null)
+            _settings.Changed -= OnSettingChanged;
+        base.OnDestroy();
+    }
+
+    // The player's volume sliders scale every sound and the music (1 when there are no settings).
+    private float EffectsVolume => _settings?.EffectsVolume ?? 1f;
+    private float MusicVolume => _settings?.MusicVolume ?? 1f;
+
+    private void OnSettingChanged(Setting s)
+    {
+        if (s == Setting.MusicVolume && _music != null)
+            Runtime.Audio.SetMusicVolume(Math.Clamp(_music.volume * MusicVolume, 0f, 1f));
+    }
+
     public bool IsMusicOff() => Prefs.GetInt(MusicPreferenceKey, 1) == 0;
 
     public bool IsSoundOff() => Prefs.GetInt(SoundPreferenceKey, 1) == 0;
@@ -45,7 +70,7 @@ public sealed class SoundManager : GameService<SoundManager>
         _musicLoop = loop;
         if (music?.clip == null || IsMusicOff())
             return;
-        Runtime.Audio.PlayMusic(music.clip, loop, Math.Clamp(music.volume, 0f, 1f));
+        Runtime.Audio.PlayMusic(music.clip, loop, Math.Clamp(music.volume * MusicVolume, 0f, 1f));
     }
 
     public void StopMusic()
@@ -64,7 +89,10 @@ public sealed class SoundManager : GameService<SoundManager>
         float scale = maxVolumeScale;
         if (autoScaleVolume && !isSpecialSound)
             scale /= 1f + ScalePerSoundInProgress * Runtime.Audio.SoundsInProgress;
-        Runtime.Audio.PlayOneShot(sound.clip, Math.Clamp(sound.volume * scale, 0f, 1f));
+        float volume = Math.Clamp(sound.volume * scale * EffectsVolume, 0f, 1f);
+        if (volume <= 0f)
+            return;
+        Runtime.Audio.PlayOneShot(sound.clip, volume);
     }
 
     public void ToggleMusic()
@@ -74,7 +102,7 @@ public sealed class SoundManager : GameService<SoundManager>
         if (on)
         {
             if (_music?.clip != null)
-                Runtime.Audio.PlayMusic(_music.clip, _musicLoop, Math.Clamp(_music.volume, 0f, 1f));
+                Runtime.Audio.PlayMusic(_music.clip, _musicLoop, Math.Clamp(_music.volume * MusicVolume, 0f, 1f));
         }
         else
         {

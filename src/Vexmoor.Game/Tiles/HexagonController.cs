@@ -15,8 +15,8 @@ public class HexagonController : Component
     public const float maxScale = 3.0f;
 
     private static readonly int[] StepChoices = [-2, 2, 1, -1];
-    private static readonly WaitForSeconds Wait01 = new(0.1f);
-    private static readonly WaitForSeconds Wait005 = new(0.05f);
+    private static readonly WaitForSeconds TenthSecond = new(0.1f);
+    private static readonly WaitForSeconds TwentiethSecond = new(0.05f);
 
     public float timeLife = 3.0f;
     public float timeFlicker = 0.02f;
@@ -95,6 +95,7 @@ public class HexagonController : Component
 
     protected override void OnDisable()
     {
+        Calm.Restore();
         for (int i = 0; i < Edges.Length; i++)
             Edges[i] = true;
         IsDestroy = false;
@@ -123,7 +124,7 @@ public class HexagonController : Component
 
     protected IEnumerator MoveUp(float speed)
     {
-        yield return Wait01;
+        yield return TenthSecond;
         Vector3 dirUp = Transform.Position.Normalized();
         while (true)
         {
@@ -135,15 +136,61 @@ public class HexagonController : Component
             else
             {
                 Transform.Position = Pos;
-                StartRoutine(CreateObjects());
+                OnRisen();
                 yield break;
             }
         }
     }
 
+    /// <summary>The tile has reached its place: a plain tile puts its core and hazard on it.</summary>
+    protected virtual void OnRisen() => StartRoutine(CreateObjects());
+
+    /// <summary>Waited before the life countdown begins.</summary>
+    protected virtual WaitForSeconds? LifeDelay => TenthSecond;
+
+    /// <summary>Whether the tile is shown now (between blinks).</summary>
+    protected virtual bool IsShown => meshUnit == null || (meshUnit.Visible && !Calm.BlinkedOut);
+
+    /// <summary>Blinking with reduced motion: the tile dims instead of vanishing.</summary>
+    protected CalmBlink Calm { get; } = new();
+
+    private readonly MeshRenderer?[] _blinkParts = new MeshRenderer?[1];
+
+    /// <summary>Shows or hides the tile's body for blinking; false when there is nothing to hide.</summary>
+    protected virtual bool SetShown(bool shown)
+    {
+        if (meshUnit == null)
+            return false;
+        _blinkParts[0] = meshUnit;
+        if (!Calm.Set(Runtime, shown, _blinkParts))
+            meshUnit.Visible = shown;
+        return true;
+    }
+
+    /// <summary>Whether a blink is cut short when the tile starts to fall.</summary>
+    protected virtual bool BlinkEndsOnFall => true;
+
+    /// <summary>How fast the tile falls toward the planet's centre.</summary>
+    protected virtual float FallSpeed => verSpeed * 0.5f;
+
+    /// <summary>Called every frame of the fall: a plain tile's body shrinks as it goes.</summary>
+    protected virtual void WhileFalling(float scaleBefore)
+    {
+        if (hexagonBody != null && hexagonBody.LocalScale.X > 0.1f)
+        {
+            float d = Time.DeltaTime * (0.2f * scaleBefore) * 5f;
+            Vector3 b = hexagonBody.LocalScale;
+            hexagonBody.LocalScale = new Vector3(b.X - d, b.Y, b.Z - d);
+        }
+    }
+
+    /// <summary>Counts the tile's life down while the game is played, blinking ever faster in its last
+    /// part, then lets it fall.</summary>
     protected IEnumerator BeDestroy(float _timeLife, float _timeflicker)
     {
-        yield return Wait01;
+        var delay = LifeDelay;
+        if (delay != null)
+            yield return delay;
         float t = _timeLife;
         float interval = 0.3f * _timeLife;
         while (true)
@@ -155,13 +202,10 @@ public class HexagonController : Component
                 yield return null;
                 continue;
             }
-            if (meshUnit == null || meshUnit.Visible)
+            if (IsShown)
             {
-                if (t <= interval && meshUnit != null)
-                {
-                    meshUnit.Visible = false;
+                if (t <= interval && SetShown(false))
                     interval = 0.5f * t;
-                }
                 t -= Time.DeltaTime;
                 yield return null;
             }
@@ -171,36 +215,31 @@ public class HexagonController : Component
                 while (t1 > 0)
                 {
                     t1 -= Time.DeltaTime;
-                    if (IsDestroy)
+                    if (IsDestroy && BlinkEndsOnFall)
                         break;
                     yield return null;
                 }
-                meshUnit.Visible = true;
+                SetShown(true);
                 t -= Time.DeltaTime;
                 yield return null;
             }
         }
-        if (meshUnit != null)
-            meshUnit.Visible = true;
+        SetShown(true);
         IsDestroy = true;
         StartRoutine(FallDown());
     }
 
     protected IEnumerator FallDown()
     {
-        yield return Wait005;
+        IsDestroy = true;
+        yield return TwentiethSecond;
         while (true)
         {
             if (Transform.Position.Length() > deadRadius)
             {
                 float s = Transform.LocalScale.X;
-                Transform.Position = MathUtil.MoveTowards(Transform.Position, Vector3.Zero, verSpeed * 0.5f * Time.DeltaTime);
-                if (hexagonBody != null && hexagonBody.LocalScale.X > 0.1f)
-                {
-                    float d = Time.DeltaTime * (0.2f * s) * 5f;
-                    Vector3 b = hexagonBody.LocalScale;
-                    hexagonBody.LocalScale = new Vector3(b.X - d, b.Y, b.Z - d);
-                }
+                Transform.Position = MathUtil.MoveTowards(Transform.Position, Vector3.Zero, FallSpeed * Time.DeltaTime);
+                WhileFalling(s);
                 yield return null;
             }
             else
@@ -227,7 +266,7 @@ public class HexagonController : Component
 
     protected IEnumerator CreateObjects()
     {
-        yield return Wait01;
+        yield return TenthSecond;
         if (!PlaceCore())
             yield break;
         if (CurrentScore() <= 0 || TypeHex != 0)

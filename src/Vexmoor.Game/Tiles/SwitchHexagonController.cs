@@ -19,10 +19,8 @@ public class SwitchHexagonController : HexagonController
     public int current = 3;
     public MeshRenderer?[] meshUnits = [];
 
-    private static readonly WaitForSeconds WaitMoveUp = new(0.1f);
     private static readonly WaitForSeconds WaitCore = new(0.1f);
     private static readonly WaitForSeconds WaitSwitch = new(0.05f);
-    private static readonly WaitForSeconds WaitFall = new(0.05f);
 
     /// <summary>Local position of sector slot k (slot 0 turned by k x 60 degrees about y).</summary>
     public static readonly Vector3[] SlotPositions =
@@ -111,26 +109,7 @@ public class SwitchHexagonController : HexagonController
         }
     }
 
-    private new IEnumerator MoveUp(float speed)
-    {
-        yield return WaitMoveUp;
-        Vector3 dirUp = Transform.Position.Normalized();
-        float limit = SphereRadius - 0.3f;
-        while (true)
-        {
-            if (Transform.Position.Length() < limit)
-            {
-                Transform.Position += dirUp * speed * Time.DeltaTime;
-                yield return null;
-            }
-            else
-            {
-                Transform.Position = Pos;
-                StartRoutine(CreateCore());
-                yield break;
-            }
-        }
-    }
+    protected override void OnRisen() => StartRoutine(CreateCore());
 
     private IEnumerator CreateCore()
     {
@@ -180,44 +159,25 @@ public class SwitchHexagonController : HexagonController
             current = 3;
     }
 
-    private new IEnumerator BeDestroy(float _timeLife, float _timeflicker)
+    // The life countdown starts at once, shows through the first triangle, and a blink runs its
+    // course even when the tile starts to fall; the tile falls at full speed without shrinking.
+    protected override WaitForSeconds? LifeDelay => null;
+
+    protected override bool IsShown => meshUnits.Length > 0 && meshUnits[0] is { Visible: true } && !Calm.BlinkedOut;
+
+    protected override bool SetShown(bool shown)
     {
-        float t = _timeLife;
-        float interval = 0.3f * _timeLife;
-        while (true)
-        {
-            if (!(t > 0) || IsDestroy)
-                break;
-            if (!IsPlaying)
-            {
-                yield return null;
-                continue;
-            }
-            if (meshUnits.Length > 0 && meshUnits[0] is { Visible: true })
-            {
-                if (t <= interval)
-                {
-                    SetVisible(false);
-                    interval = 0.5f * t;
-                }
-                t -= Time.DeltaTime;
-                yield return null;
-            }
-            else
-            {
-                float t1 = _timeflicker;
-                while (t1 > 0)
-                {
-                    t1 -= Time.DeltaTime;
-                    yield return null;
-                }
-                SetVisible(true);
-                t -= Time.DeltaTime;
-                yield return null;
-            }
-        }
-        SetVisible(true);
-        StartRoutine(FallDown());
+        if (!Calm.Set(Runtime, shown, meshUnits))
+            SetVisible(shown);
+        return true;
+    }
+
+    protected override bool BlinkEndsOnFall => false;
+
+    protected override float FallSpeed => verSpeed;
+
+    protected override void WhileFalling(float scaleBefore)
+    {
     }
 
     private void SetVisible(bool visible)
@@ -225,24 +185,5 @@ public class SwitchHexagonController : HexagonController
         foreach (var r in meshUnits)
             if (r != null)
                 r.Visible = visible;
-    }
-
-    private new IEnumerator FallDown()
-    {
-        IsDestroy = true;
-        yield return WaitFall;
-        while (true)
-        {
-            if (Transform.Position.Length() > deadRadius)
-            {
-                Transform.Position = MathUtil.MoveTowards(Transform.Position, Vector3.Zero, verSpeed * Time.DeltaTime);
-                yield return null;
-            }
-            else
-            {
-                ObjectPool.Instance?.PoolObject(GameObject);
-                yield break;
-            }
-        }
     }
 }

@@ -50,7 +50,7 @@ public class KinematicBarTests
         var (rt, ball, bar) = Build();
         var start = ball.Transform.Position;
         rt.Steps(25); // half a second: still clear of the ball
-        bar.Col().IsTrigger = true;
+        bar.FirstCollider().IsTrigger = true;
         rt.Steps(100);
         Assert.True(Vector3.Distance(start, ball.Transform.Position) < 0.02f, "the ball was not pushed");
         Assert.Equal(["enter Bar", "exit Bar"], ball.GetComponent<TriggerLog>()!.Events);
@@ -61,9 +61,9 @@ public class KinematicBarTests
     public void Bar_turned_solid_again_pushes_once_more()
     {
         var (rt, ball, bar) = Build();
-        bar.Col().IsTrigger = true;
+        bar.FirstCollider().IsTrigger = true;
         rt.Steps(100); // the -x arm passes the ball at 1 s
-        bar.Col().IsTrigger = false;
+        bar.FirstCollider().IsTrigger = false;
         var start = ball.Transform.Position;
         rt.Steps(75); // the +x arm arrives at 3 s
         Assert.True(Vector3.Distance(start, ball.Transform.Position) > 1f);

@@ -49,7 +49,7 @@ internal static class Scene
     }
 
     public static Rigidbody Body(this GameObject go) => go.GetComponent<Rigidbody>()!;
-    public static Collider Col(this GameObject go) => go.GetComponent<Collider>()!;
+    public static Collider FirstCollider(this GameObject go) => go.GetComponent<Collider>()!;
 }
 
 /// <summary>The ball's own gravity: a continuous force every physics step, as the game applies it.</summary>

@@ -111,7 +111,7 @@ public class ScaledColliderTests
         // The work did happen: the ball still rests on the hexagon and the colliders are in the world.
         Assert.InRange(ball.Transform.Position.Y, 0.98f, 1.04f);
         foreach (var go in new[] { hex, ring, box, sphere })
-            Assert.True(go.Col().IsInWorld, go.Name);
+            Assert.True(go.FirstCollider().IsInWorld, go.Name);
         Assert.NotEqual(Vector3.One, box.Transform.LocalScale);
     }
 
@@ -169,7 +169,7 @@ public class ScaledColliderTests
         var go = Make(rt, kind, Vector3.Zero);
         rt.Steps(1);
         var atOne = Probe(rt, Vector3.Zero);
-        var shapes = go.Col().Shapes.ToArray();
+        var shapes = go.FirstCollider().Shapes.ToArray();
 
         // Grown, shrunk below the first size, squashed, and mirrored (which turns a soup's winding).
         Vector3[] scales = [new(3f, 1f, 3f), new(0.4f, 1f, 0.4f), new(2.5f, 0.5f, 1.2f), new(-2f, 1f, 2f)];
@@ -184,9 +184,9 @@ public class ScaledColliderTests
             string what = $"{kind} at {scale}";
             AssertSame(Probe(fresh, Vector3.Zero), Probe(rt, Vector3.Zero), what);
             if (kind == "triangles")
-                AssertSameSoup(reference.Col(), go.Col(), what);
+                AssertSameSoup(reference.FirstCollider(), go.FirstCollider(), what);
             if (scale.X > 0f)
-                Assert.Equal(shapes, go.Col().Shapes); // the very same shapes, moved
+                Assert.Equal(shapes, go.FirstCollider().Shapes); // the very same shapes, moved
         }
         // Not a probe that cannot tell sizes apart.
         go.Transform.LocalScale = new Vector3(3f, 1f, 3f);

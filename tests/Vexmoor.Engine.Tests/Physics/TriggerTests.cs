@@ -39,8 +39,8 @@ public class TriggerTests
             case "ball leaves": ball.Body().Velocity = new Vector3(20, 0, 0); break;
             case "zone deactivated": zone.SetActive(false); break;
             case "zone destroyed": rt.Destroy(zone); break;
-            case "zone collider disabled": zone.Col().Enabled = false; break;
-            case "zone trigger flag off": zone.Col().IsTrigger = false; break;
+            case "zone collider disabled": zone.FirstCollider().Enabled = false; break;
+            case "zone trigger flag off": zone.FirstCollider().IsTrigger = false; break;
             case "ball deactivated": ball.SetActive(false); break;
             case "ball destroyed": rt.Destroy(ball); break;
             case "ball layer stops meeting the zone":

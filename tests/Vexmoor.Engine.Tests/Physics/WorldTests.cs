@@ -164,13 +164,13 @@ public class LifecycleTests
         // A lone collider keeps its own body the same way.
         var wall = Scene.Box(rt, new Vector3(10, 0, 0), Vector3.One, name: "Wall");
         rt.Steps(1);
-        var wallBody = wall.Col().Body!.Body;
+        var wallBody = wall.FirstCollider().Body!.Body;
         wall.SetActive(false);
         rt.Steps(1);
-        Assert.False(wall.Col().IsInWorld);
+        Assert.False(wall.FirstCollider().IsInWorld);
         wall.SetActive(true);
         rt.Steps(1);
-        Assert.Same(wallBody, wall.Col().Body!.Body);
+        Assert.Same(wallBody, wall.FirstCollider().Body!.Body);
 
         rt.Destroy(clone);
         rt.Destroy(wall);
@@ -188,7 +188,7 @@ public class LifecycleTests
         shield.Transform.SetParent(ball.Transform);
         rt.Steps(1);
         Assert.Equal(1, rt.Physics.BodyCount);
-        Assert.Same(ball.Body().Proxy, shield.Col().Body);
+        Assert.Same(ball.Body().Proxy, shield.FirstCollider().Body);
         ball.Body().Velocity = new Vector3(0, 0, 2);
         rt.Steps(10);
         Assert.Equal(1f + 0.4f, shield.Transform.Position.Z, 3);

@@ -7,7 +7,8 @@ namespace Vexmoor.Game.Tests.Screens;
 [Collection("GameStatics")]
 public class LayoutTests
 {
-    public static TheoryData<string> Screens => ["start", "game", "offer", "gameover", "settings", "characters", "reward", "share",
+    public static TheoryData<string> Screens => ["start", "game", "offer", "gameover", "settings", "settings-sound", "settings-controls",
+        "settings-keys", "settings-accessibility", "characters", "reward", "share",
         "leaderboard", "achievements", "rating", "break"];
 
     [Theory]
@@ -61,6 +62,14 @@ public class LayoutTests
                 break;
             case "settings":
                 s.Press("SettingsBtn");
+                break;
+            case "settings-sound":
+            case "settings-controls":
+            case "settings-keys":
+            case "settings-accessibility":
+                s.Press("SettingsBtn");
+                string page = screen["settings-".Length..];
+                s.Press(char.ToUpperInvariant(page[0]) + page[1..] + "TabBtn");
                 break;
             case "characters":
                 s.Press("CharactersBtn");

@@ -180,6 +180,10 @@ public class ScreenFlowTests
         s.Press("SettingsBtn");
         Assert.True(s.Shown("SettingsUI"));
         Assert.False(s.Shown("ModeBtns"));
+        // The dialog opens on its first page with the first tab selected; pressing the Sound tab
+        // takes the focus to the page's first switch.
+        Assert.Equal("DisplayTabBtn", Selected(s));
+        s.Press("SoundTabBtn");
         Assert.Equal("SoundOnBtn", Selected(s));
         // Buttons below the panel do not answer the pointer while it is open.
         Assert.False(s.Object("CharactersBtn").GetComponent<UiButton>()!.Interactable);
@@ -211,6 +215,8 @@ public class ScreenFlowTests
     [InlineData("FrameRate30Btn", 30)]
     [InlineData("FrameRate60Btn", 60)]
     [InlineData("FrameRateDISPLAYBtn", -1)]
+    [InlineData("FrameRate120Btn", 120)]
+    [InlineData("FrameRateNONEBtn", 0)]
     public void The_frame_rate_choice_applies_at_once_and_to_the_next_game_controller(string button, int rate)
     {
         var prefs = new MemoryPreferences();

@@ -115,6 +115,7 @@ public class PreferencesSurviveTests
         first.SetCoins(77);
         CharacterManager.Instance!.CurrentCharacterIndex = 3;
         first.Press("SettingsBtn");
+        first.Press("SoundTabBtn");
         first.Press("SoundOnBtn");
         first.Press("MusicOnBtn");
         first.Press("DoneBtn");

@@ -14,7 +14,9 @@ public class PlatformManager : Component, IUpdate
     /// <summary>Height at which the balls of the next board are put over their starts.</summary>
     public const float NextBoardBallHeight = 122f;
 
-    public static PlatformManager? Instance { get; set; }
+    private static PlatformManager? _instance;
+
+    public static PlatformManager? Instance { get => _instance; set => _instance = value; }
 
     /// <summary>The hole triggers of the current board.</summary>
     public List<GameObject> holesList = [];
@@ -35,17 +37,10 @@ public class PlatformManager : Component, IUpdate
 
     protected override void Awake()
     {
-        var old = Instance;
-        if (old.IsAlive() && old != this && old!.Runtime == Runtime)
-            Destroy(old.GameObject);
-        Instance = this;
+        SceneSingleton.Claim(ref _instance, this);
     }
 
-    protected override void OnDestroy()
-    {
-        if (Instance == this)
-            Instance = null;
-    }
+    protected override void OnDestroy() => SceneSingleton.Release(ref _instance, this);
 
     /// <summary>Set-up of board 1 at the start of a game: its holes are registered (all free) and the
     /// board is activated. The balls are not touched; the Playing state releases them.</summary>

@@ -1,19 +1,19 @@
 namespace Vexmoor.Engine.Tests;
 
-public class LifecycleTests
+public class ComponentLifecycleTests
 {
     [Fact]
     public void Callbacks_run_created_activated_then_first_frame_update_late_in_execution_order()
     {
-        var rt = Kit.NewRuntime();
-        rt.SetExecutionOrder(typeof(LateRec), 5);
+        var rt = TestRuntime.Create();
+        rt.SetExecutionOrder(typeof(LateRecorder), 5);
         var ev = new Journal();
         using (rt.DeferAwake())
         {
-            new GameObject(rt, "late").Add<LateRec>(ev, "l");
-            new GameObject(rt, "a").Add<Rec>(ev, "a");
-            new GameObject(rt, "e").Add<EarlyRec>(ev, "e");
-            new GameObject(rt, "b").Add<Rec>(ev, "b");
+            new GameObject(rt, "late").AddRecorder<LateRecorder>(ev, "l");
+            new GameObject(rt, "a").AddRecorder<CallbackRecorder>(ev, "a");
+            new GameObject(rt, "e").AddRecorder<EarlyRecorder>(ev, "e");
+            new GameObject(rt, "b").AddRecorder<CallbackRecorder>(ev, "b");
         }
         // Created and activated steps run per component, in execution order, when the batch ends.
         Assert.Equal(["e.awake", "e.enable", "a.awake", "a.enable", "b.awake", "b.enable", "l.awake", "l.enable"], ev);
@@ -31,11 +31,11 @@ public class LifecycleTests
     [Fact]
     public void SetExecutionOrder_overrides_the_attribute()
     {
-        var rt = Kit.NewRuntime();
-        rt.SetExecutionOrder(typeof(EarlyRec), 10);
+        var rt = TestRuntime.Create();
+        rt.SetExecutionOrder(typeof(EarlyRecorder), 10);
         var ev = new Journal();
-        new GameObject(rt).Add<EarlyRec>(ev, "e");
-        new GameObject(rt).Add<Rec>(ev, "a");
+        new GameObject(rt).AddRecorder<EarlyRecorder>(ev, "e");
+        new GameObject(rt).AddRecorder<CallbackRecorder>(ev, "a");
         ev.Clear();
         rt.Tick(0.01f);
         Assert.Equal(["a.start", "e.start", "a.update", "e.update", "a.late", "e.late"], ev);
@@ -44,7 +44,7 @@ public class LifecycleTests
     [Fact]
     public void A_component_added_during_a_frame_starts_before_the_next_frames_updates()
     {
-        var rt = Kit.NewRuntime();
+        var rt = TestRuntime.Create();
         var ev = new Journal();
         var host = new GameObject(rt).AddComponent<Spawner>(s => s.Events = ev);
         rt.Tick(0.01f);
@@ -65,22 +65,22 @@ public class LifecycleTests
             if (Spawned != null)
                 return;
             Spawned = NewObject("n");
-            Spawned.Add<Rec>(Events, "n");
+            Spawned.AddRecorder<CallbackRecorder>(Events, "n");
         }
     }
 
     [Fact]
     public void Activation_cascades_to_children_and_components_added_while_inactive_wake_on_activation()
     {
-        var rt = Kit.NewRuntime();
+        var rt = TestRuntime.Create();
         var ev = new Journal();
         var p = new GameObject(rt, "p");
         var c = new GameObject(rt, "c", p.Transform);
         var g = new GameObject(rt, "g", c.Transform);
         g.SetActive(false);
-        p.Add<Rec>(ev, "p");
-        c.Add<Rec>(ev, "c");
-        g.Add<Rec>(ev, "g"); // inactive: no callbacks yet
+        p.AddRecorder<CallbackRecorder>(ev, "p");
+        c.AddRecorder<CallbackRecorder>(ev, "c");
+        g.AddRecorder<CallbackRecorder>(ev, "g"); // inactive: no callbacks yet
         rt.Tick(0.01f);
         ev.Clear();
 
@@ -106,7 +106,7 @@ public class LifecycleTests
         ev.Clear();
         p.SetActive(false);
         ev.Clear();
-        var late = new GameObject(rt, "x", c.Transform).Add<Rec>(ev, "x");
+        var late = new GameObject(rt, "x", c.Transform).AddRecorder<CallbackRecorder>(ev, "x");
         Assert.Empty(ev);
         p.SetActive(true);
         Assert.Contains("x.awake", ev);
@@ -124,17 +124,17 @@ public class LifecycleTests
     [Fact]
     public void A_hierarchy_switched_from_inside_another_ones_switch_is_carried_through_both()
     {
-        var rt = Kit.NewRuntime();
+        var rt = TestRuntime.Create();
         var ev = new Journal();
         var a = new GameObject(rt, "a");
         var a1 = new GameObject(rt, "a1", a.Transform);
         var a2 = new GameObject(rt, "a2", a1.Transform);
         var b = new GameObject(rt, "b");
         var b1 = new GameObject(rt, "b1", b.Transform);
-        a.Add<Rec>(ev, "a");
-        a2.Add<Rec>(ev, "a2");
-        b.Add<Rec>(ev, "b");
-        b1.Add<Rec>(ev, "b1");
+        a.AddRecorder<CallbackRecorder>(ev, "a");
+        a2.AddRecorder<CallbackRecorder>(ev, "a2");
+        b.AddRecorder<CallbackRecorder>(ev, "b");
+        b1.AddRecorder<CallbackRecorder>(ev, "b1");
         b.SetActive(false);
         // a1 switches b the other way whenever it is switched, in the middle of a's subtree.
         a1.AddComponent<Relay>(r => r.Other = b);
@@ -156,13 +156,13 @@ public class LifecycleTests
     [Fact]
     public void Destroy_takes_children_at_once_with_their_callbacks()
     {
-        var rt = Kit.NewRuntime();
+        var rt = TestRuntime.Create();
         var ev = new Journal();
         var root = new GameObject(rt, "root");
         var p = new GameObject(rt, "p", root.Transform);
         var c = new GameObject(rt, "c", p.Transform);
-        var pr = p.Add<Rec>(ev, "p");
-        c.Add<Rec>(ev, "c");
+        var pr = p.AddRecorder<CallbackRecorder>(ev, "p");
+        c.AddRecorder<CallbackRecorder>(ev, "c");
         rt.Tick(0.01f);
         ev.Clear();
 
@@ -186,11 +186,11 @@ public class LifecycleTests
     [Fact]
     public void An_object_destroyed_during_the_update_pass_gets_no_update_that_frame()
     {
-        var rt = Kit.NewRuntime();
+        var rt = TestRuntime.Create();
         var ev = new Journal();
         var killer = new GameObject(rt).AddComponent<Killer>();
         var victim = new GameObject(rt, "v");
-        victim.Add<Rec>(ev, "v");
+        victim.AddRecorder<CallbackRecorder>(ev, "v");
         killer.Target = victim;
         rt.Tick(0.01f);
         Assert.Equal(["v.awake", "v.enable", "v.start", "v.disable", "v.destroy"], ev);
@@ -205,15 +205,15 @@ public class LifecycleTests
     [Fact]
     public void Templates_never_get_callbacks_and_their_clones_wake_as_they_are_made()
     {
-        var rt = Kit.NewRuntime();
+        var rt = TestRuntime.Create();
         var ev = new Journal();
         var tpl = rt.CreateTemplate("tpl");
-        tpl.Add<Rec>(ev, "t");
-        new GameObject(rt, "child", tpl.Transform).Add<Rec>(ev, "tc");
+        tpl.AddRecorder<CallbackRecorder>(ev, "t");
+        new GameObject(rt, "child", tpl.Transform).AddRecorder<CallbackRecorder>(ev, "tc");
         rt.Run(3, 0.02f);
         Assert.Empty(ev);
         Assert.True(tpl.IsTemplate);
-        Assert.Null(rt.FindFirst<Rec>());
+        Assert.Null(rt.FindFirst<CallbackRecorder>());
 
         var copy = rt.Instantiate(tpl);
         Assert.Equal(["t.awake", "t.enable", "tc.awake", "tc.enable"], ev);
@@ -221,6 +221,29 @@ public class LifecycleTests
         ev.Clear();
         rt.Tick(0.02f);
         Assert.Equal(["t.start", "tc.start", "t.fixed", "tc.fixed", "t.update", "tc.update", "t.late", "tc.late"], ev);
-        Assert.All(tpl.GetComponentsInChildren<Rec>(true), r => Assert.False(r.IsActiveAndEnabled));
+        Assert.All(tpl.GetComponentsInChildren<CallbackRecorder>(true), r => Assert.False(r.IsActiveAndEnabled));
+    }
+
+    [Fact]
+    public void Listeners_hear_of_a_component_when_it_is_attached_before_it_wakes_and_after_its_destroyed_step()
+    {
+        var rt = TestRuntime.Create();
+        var ev = new Journal();
+        rt.Lifecycle.Registered += c => ev.Add($"{c.GameObject.Name}.registered");
+        rt.Lifecycle.Waking += c => ev.Add($"{c.GameObject.Name}.waking");
+        rt.Lifecycle.Removed += c => ev.Add($"{c.GameObject.Name}.removed");
+
+        var go = new GameObject(rt, "a");
+        go.AddRecorder<CallbackRecorder>(ev, "a");
+        var inactive = new GameObject(rt, "b");
+        inactive.SetActive(false);
+        inactive.AddRecorder<CallbackRecorder>(ev, "b");
+        // An inactive object's component is attached now but wakes only when its object comes into play.
+        Assert.Equal(["a.registered", "a.waking", "a.awake", "a.enable", "b.registered"], ev);
+        ev.Clear();
+
+        inactive.SetActive(true);
+        rt.Destroy(go);
+        Assert.Equal(["b.waking", "b.awake", "b.enable", "a.disable", "a.destroy", "a.removed"], ev);
     }
 }

@@ -4,7 +4,7 @@ namespace Vexmoor.Engine.Tests;
 internal sealed class Journal : List<string>;
 
 /// <summary>Writes every callback it gets into a shared list as "id.callback".</summary>
-internal class Rec : Component, IUpdate, ILateUpdate, IFixedUpdate
+internal class CallbackRecorder : Component, IUpdate, ILateUpdate, IFixedUpdate
 {
     public Journal Events = [];
     public string Id = "";
@@ -20,15 +20,15 @@ internal class Rec : Component, IUpdate, ILateUpdate, IFixedUpdate
 }
 
 [ExecutionOrder(-10)]
-internal sealed class EarlyRec : Rec;
+internal sealed class EarlyRecorder : CallbackRecorder;
 
-internal sealed class LateRec : Rec;
+internal sealed class LateRecorder : CallbackRecorder;
 
-internal static class Kit
+internal static class TestRuntime
 {
-    public static Runtime NewRuntime() => new() { RethrowExceptions = true };
+    public static Runtime Create() => new() { RethrowExceptions = true };
 
-    public static T Add<T>(this GameObject go, Journal events, string id) where T : Rec, new() =>
+    public static T AddRecorder<T>(this GameObject go, Journal events, string id) where T : CallbackRecorder, new() =>
         go.AddComponent<T>(r =>
         {
             r.Events = events;
