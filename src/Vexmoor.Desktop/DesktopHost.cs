@@ -255,6 +255,8 @@ internal sealed unsafe partial class DesktopHost : IDisposable
 
     private void LogStartup()
     {
+        if (_laterSession)
+            return; // the start-up time is the process's, measured once
         double ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
         _rt.Log.Info($"First frame drawn {ms:0} ms after start ({Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, font {_fonts.RegularPath ?? "built-in"})");
     }

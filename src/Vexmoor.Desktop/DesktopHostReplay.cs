@@ -25,6 +25,7 @@ internal sealed partial class DesktopHost
     private bool _fromGame;
     private (string Path, int Frame)? _watch;
     private bool _backToGame;
+    private bool _laterSession;
 
     /// <summary>Runs the window's sessions one after another: the game, a playback the game asked
     /// for, the game again.</summary>
@@ -41,7 +42,7 @@ internal sealed partial class DesktopHost
             {
                 (string Path, int Frame)? watch;
                 bool back;
-                using (var host = new DesktopHost(options, session, signals, msaa, vsync) { _fromGame = fromGame })
+                using (var host = new DesktopHost(options, session, signals, msaa, vsync) { _fromGame = fromGame, _laterSession = !ReferenceEquals(session, first) })
                 {
                     host._seekTo = startFrame;
                     code = host.Loop(output);
