@@ -38,7 +38,7 @@ public sealed class ReplayScreen : Component, IUpdate
         var root = ui.mainCanvas!.Transform;
         var replays = Ui.Button(rt, "ReplaysBtn", root, "REPLAYS", new Vector2(380, 205), new Vector2(200, 56),
             () => box[0].Open(), ButtonStyle.Quiet, 22);
-        var watch = Ui.Button(rt, "WatchReplayBtn", root, "WATCH REPLAY", new Vector2(-240, 150), new Vector2(200, 50),
+        var watch = Ui.Button(rt, "WatchReplayBtn", root, "Watch replay", new Vector2(-240, 150), new Vector2(200, 50),
             () => box[0].WatchLast(), ButtonStyle.Normal, 20, 0.5f, 0f);
         replays.GameObject.SetActive(false);
         watch.GameObject.SetActive(false);
