@@ -104,9 +104,13 @@ internal sealed partial class DesktopHost
         _player = _session.StartPlayback();
         if (_player != null)
         {
+            // The window takes the recorded size (within the monitor), so the screens lie as they did.
             var h = _player.File.Header;
-            if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) && (Raylib.GetScreenWidth() != h.ScreenWidth || Raylib.GetScreenHeight() != h.ScreenHeight))
-                Raylib.SetWindowSize(h.ScreenWidth, h.ScreenHeight);
+            int monitor = Raylib.GetCurrentMonitor();
+            int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+            int ww = mw > 0 ? Math.Min(h.ScreenWidth, mw) : h.ScreenWidth, wh = mh > 0 ? Math.Min(h.ScreenHeight, mh) : h.ScreenHeight;
+            if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) && (Raylib.GetScreenWidth() != ww || Raylib.GetScreenHeight() != wh))
+                Raylib.SetWindowSize(Math.Max(320, ww), Math.Max(200, wh));
             return;
         }
         if (_session.RecordHeader == null)

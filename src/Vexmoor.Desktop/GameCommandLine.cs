@@ -135,10 +135,10 @@ internal static class GameCommandLine
             return UsageError(root, error, $"--screenshot writes a PNG file: give a name ending in .png (got {GameLog.Quote(options.ScreenshotPath)})");
         if (options.ReplayPath != null)
         {
-            // A replay brings its own seed, scene, boards, pilot and preferences.
+            // A replay brings its own seed, scene, pilot and preferences (its boards are checked against --levels).
             string[] clash = [.. new (bool Given, string Name)[]
             {
-                (options.Seed != null, "--seed"), (options.Scene != null, "--scene"), (options.LevelsDirectory != null, "--levels"),
+                (options.Seed != null, "--seed"), (options.Scene != null, "--scene"),
                 (options.Autoplay, "--autoplay"), (options.Difficulty != null, "--difficulty"), (options.RecordPath != null, "--record"),
                 (options.TestCard, "--test-card"), (options.PrefsPath != null, "--prefs"),
             }.Where(c => c.Given).Select(c => c.Name)];

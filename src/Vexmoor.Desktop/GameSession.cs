@@ -71,10 +71,10 @@ internal sealed class GameSession : IDisposable
         string? logPath, logProblem = null;
         if (previous != null)
         {
+            // The file passes to the new session only once it is made (see TakeLogFrom).
             log = previous.Log;
-            logFile = previous._logFile;
+            logFile = null;
             logPath = previous.LogPath;
-            previous._logFile = null;
         }
         else
         {
@@ -114,9 +114,11 @@ internal sealed class GameSession : IDisposable
             using (runtime.DeferAwake())
                 StandInScene.Build(runtime);
             log.Info($"{GameInfo.Title} {Version}: test card" + (logPath != null ? $", log {logPath}" : ""));
+            session.TakeLogFrom(previous);
             return session;
         }
-        string? levels = replay != null ? NullIfEmpty(replay.Header.Option(GameReplay.LevelsOption)) : o.LevelsDirectory;
+        // A replay never names the folder to read: its boards are the player's --levels (checked below).
+        string? levels = o.LevelsDirectory;
         try
         {
             GameContent content = levels == null
@@ -141,6 +143,20 @@ internal sealed class GameSession : IDisposable
         GameReplay.NotePilot(header, o.Autoplay ? GameReplay.Autoplay : o.Headless ? GameReplay.NoPilot : GameReplay.AttractMode,
             o.Difficulty ?? -1);
         header.Options[GameReplay.LevelsOption] = levels == null ? "" : Path.GetFullPath(levels);
+        header.Options[ContentOption] = ContentFingerprint(levels);
+        if (replay != null && replay.Header.Options.TryGetValue(ContentOption, out string? recordedContent)
+            && recordedContent != header.Options[ContentOption])
+        {
+            string recordedLevels = replay.Header.Option(GameReplay.LevelsOption);
+            error.WriteLine(recordedLevels.Length > 0
+                ? $"The replay {GameLog.Quote(o.ReplayPath)} was played on the boards in {GameLog.Quote(recordedLevels)}: " +
+                  "give the same boards with --levels DIR to play it back"
+                : $"The replay {GameLog.Quote(o.ReplayPath)} was played on other boards than " +
+                  (levels == null ? "this game's own" : $"those in {GameLog.Quote(levels)}") + ": it cannot be played back exactly");
+            session.Dispose();
+            exitCode = GameCommandLine.UsageExitCode;
+            return null;
+        }
         GameReplay.InstallPilot(runtime, replay?.Header ?? header);
         var scenes = runtime.Scenes.BuildList;
         if (scenes.Count == 0)
@@ -167,11 +183,45 @@ internal sealed class GameSession : IDisposable
             session.RecordHeader = header;
         }
         log.Info($"{GameInfo.Title} {Version}: seed {seed}, scene {first.Name}" + (o.Headless ? ", headless" : "") +
-                 (replay != null ? $", replay {o.ReplayPath} ({replay.FrameCount} frames)" : "") + (logPath != null ? $", log {logPath}" : ""));
+                 (replay != null ? $", replay {GameLog.Quote(o.ReplayPath)} ({replay.FrameCount} frames)" : "") + (logPath != null ? $", log {logPath}" : ""));
+        session.TakeLogFrom(previous);
         return session;
     }
 
     private static string? NullIfEmpty(string s) => s.Length == 0 ? null : s;
+
+    private void TakeLogFrom(GameSession? previous)
+    {
+        if (previous == null)
+            return;
+        _logFile = previous._logFile;
+        previous._logFile = null;
+    }
+
+    private const string ContentOption = "content";
+
+    /// <summary>A digest of the content the run plays (tuning and boards, names and bytes), so a
+    /// replay is played back only on the same boards.</summary>
+    private static string ContentFingerprint(string? levels)
+    {
+        using var sha = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
+        try
+        {
+            var files = new List<string> { Path.Combine(GameContent.DefaultDirectory, GameContent.TuningFileName) };
+            string boards = levels ?? Path.Combine(GameContent.DefaultDirectory, GameContent.BoardsDirectoryName);
+            files.AddRange(Directory.GetFiles(boards, "*.txt").Order(StringComparer.Ordinal));
+            foreach (var f in files)
+            {
+                sha.AppendData(System.Text.Encoding.UTF8.GetBytes(Path.GetFileName(f) + "\0"));
+                sha.AppendData(File.ReadAllBytes(f));
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "";
+        }
+        return Convert.ToHexString(sha.GetHashAndReset())[..32];
+    }
 
     /// <summary>Starts recording this run to a file, once the host has set the platform up. The
     /// calendar the game reads is the recording's from now on: the given start, moving with the frames

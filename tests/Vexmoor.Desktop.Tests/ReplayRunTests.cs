@@ -255,3 +255,40 @@ public class WindowedReplayTests
         return new GameProcess.Result(p.ExitCode, stdout.Result, stderr.Result);
     }
 }
+
+/// <summary>A replay plays back only on the boards it was played on: the game's own, or the player's
+/// folder given again with --levels (the file never names a folder to read).</summary>
+public class ReplayBoardsTests
+{
+    [Fact]
+    public void A_replay_of_the_players_own_boards_needs_the_same_boards_again()
+    {
+        using var game = new GameProcess();
+        string boards = Path.Combine(game.Home, "my-boards");
+        Directory.CreateDirectory(boards);
+        foreach (var f in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "content", "boards"), "*.txt"))
+            File.Copy(f, Path.Combine(boards, Path.GetFileName(f)));
+        Prepend(Path.Combine(boards, "02.txt"), "; my own copy\n"); // not quite the game's boards
+        string file = Path.Combine(game.Home, "own.vxreplay");
+        var recorded = game.Run("--headless", "--autoplay", "--seed", "6", "--frames", "1500", "--stats", "--levels", boards, "--record", file);
+        Assert.True(recorded.ExitCode == 0, recorded.Stderr);
+
+        var without = game.Run("--headless", "--replay", file);
+        Assert.Equal(GameCommandLine.UsageExitCode, without.ExitCode);
+        Assert.Contains("give the same boards with --levels", without.Stderr, StringComparison.Ordinal);
+
+        var with = game.Run("--headless", "--replay", file, "--levels", boards, "--stats");
+        Assert.True(with.ExitCode == 0, with.Stderr);
+        var r = GameProcess.ParseStats(recorded.Stdout);
+        var p = GameProcess.ParseStats(with.Stdout);
+        Assert.Equal(r["boards_completed"], p["boards_completed"]);
+        Assert.Equal(r["games"], p["games"]);
+
+        Prepend(Path.Combine(boards, "01.txt"), "; changed after the run\n");
+        var changed = game.Run("--headless", "--replay", file, "--levels", boards);
+        Assert.Equal(GameCommandLine.UsageExitCode, changed.ExitCode);
+        Assert.Contains("was played on the boards in", changed.Stderr, StringComparison.Ordinal);
+    }
+
+    private static void Prepend(string path, string line) => File.WriteAllText(path, line + File.ReadAllText(path));
+}
