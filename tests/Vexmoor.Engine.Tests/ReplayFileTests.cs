@@ -192,6 +192,8 @@ public class ReplayFileTests
         { "chunk claiming 4 GiB", false, 1 },
         { "NaN frame time", false, 1 },
         { "frame time of an hour", false, 1 },
+        { "time scale of a thousand", false, 1 },
+        { "pointer at infinity", false, 1 },
         { "unknown frame fields", false, 1 },
         { "command out of range", false, 1 },
         { "a billion commands", false, 1 },
@@ -325,6 +327,17 @@ public class ReplayFileTests
             "NaN frame time" => WithBadSecond(w => Frame(w, dt: float.NaN)),
             "frame time of an hour" => WithBadSecond(w => Frame(w, dt: 3600f)),
             "unknown frame fields" => WithBadSecond(w => w.VarUInt(1UL << 40)),
+            "time scale of a thousand" => WithBadSecond(w =>
+            {
+                w.VarUInt(1 << 11);
+                w.Single(1000f);
+            }),
+            "pointer at infinity" => WithBadSecond(w =>
+            {
+                w.VarUInt(1 << 3);
+                w.Single(float.PositiveInfinity);
+                w.Single(0f);
+            }),
             "command out of range" => WithBadSecond(w =>
             {
                 w.VarUInt(1 << 8);

@@ -20,7 +20,7 @@ public static class ReplayFormat
     public const int MaxEntries = 4096;
     public const int MaxListPerFrame = 64;
     public const float MaxDeltaTime = 10f;
-    public const float MaxTimeScale = 100f;
+    public const float MaxTimeScale = 10f;
     public const float MaxCoordinate = 1e6f;
     public const int MaxScreenSide = 100_000;
     public const float TiltScale = 16384f;
