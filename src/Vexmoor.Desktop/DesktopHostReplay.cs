@@ -116,13 +116,15 @@ internal sealed partial class DesktopHost
         if (_session.RecordHeader == null)
             return;
         string? path = _options.RecordPath;
+        Func<string>? nextName = null;
         if (path == null)
         {
             string dir = ReplayFolder();
             ReplayLibrary.Prune(dir);
-            path = ReplayLibrary.NewPath(dir, DateTime.UtcNow);
+            nextName = () => ReplayLibrary.NewPath(dir, DateTime.UtcNow);
+            path = nextName();
         }
-        _recorder = _session.StartRecording(path, Clock.Seconds, calendarMoves: true, offerReplays: true);
+        _recorder = _session.StartRecording(path, Clock.Seconds, calendarMoves: true, offerReplays: true, nextName);
         _rt.Platform.WatchReplay = (file, frame) =>
         {
             _watch = (file, frame);

@@ -226,7 +226,7 @@ internal sealed class GameSession : IDisposable
     /// <summary>Starts recording this run to a file, once the host has set the platform up. The
     /// calendar the game reads is the recording's from now on: the given start, moving with the frames
     /// or standing still. A file that cannot be made is reported and the run goes on unrecorded.</summary>
-    public ReplayRecorder? StartRecording(string path, Func<double> clock, bool calendarMoves, bool offerReplays = false)
+    public ReplayRecorder? StartRecording(string path, Func<double> clock, bool calendarMoves, bool offerReplays = false, Func<string>? nextName = null)
     {
         if (RecordHeader == null || Recorder != null)
             return Recorder;
@@ -235,7 +235,19 @@ internal sealed class GameSession : IDisposable
         RecordHeader.CalendarMoves = calendarMoves;
         try
         {
-            Recorder = ReplayRecorder.Create(path, RecordHeader, Runtime, clock);
+            // A name from the replays folder is never written over: another game may have just taken it.
+            for (int attempt = 0; ; attempt++)
+            {
+                try
+                {
+                    Recorder = ReplayRecorder.Create(path, RecordHeader, Runtime, clock, overwrite: nextName == null);
+                    break;
+                }
+                catch (IOException) when (nextName != null && attempt < 20 && File.Exists(path))
+                {
+                    path = nextName();
+                }
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

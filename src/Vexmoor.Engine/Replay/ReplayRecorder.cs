@@ -57,15 +57,16 @@ public sealed class ReplayRecorder : IDisposable
         Write(ReplayFormat.HeaderChunk, h.Span);
     }
 
-    /// <summary>Opens a new file for the recording (its folder is made if needed). Throws IOException
-    /// (and the like) when the file cannot be made.</summary>
-    public static ReplayRecorder Create(string path, ReplayHeader header, Runtime runtime, Func<double>? clock = null)
+    /// <summary>Opens a file for the recording (its folder is made if needed); an existing file is
+    /// replaced unless <paramref name="overwrite"/> is false. Throws IOException (and the like) when the
+    /// file cannot be made, or exists and may not be replaced.</summary>
+    public static ReplayRecorder Create(string path, ReplayHeader header, Runtime runtime, Func<double>? clock = null, bool overwrite = true)
     {
         string full = System.IO.Path.GetFullPath(path);
         string? dir = System.IO.Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir))
             Directory.CreateDirectory(dir);
-        var stream = new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.Read | FileShare.Delete);
+        var stream = new FileStream(full, overwrite ? FileMode.Create : FileMode.CreateNew, FileAccess.Write, FileShare.Read | FileShare.Delete);
         return new ReplayRecorder(stream, header, runtime, clock, full);
     }
 
