@@ -80,6 +80,35 @@ public sealed class ReplayScreenTests : IDisposable
     }
 
     [Fact]
+    public void The_list_turns_a_page_at_a_time_and_wraps()
+    {
+        for (int m = 0; m < ReplayScreen.RowsPerPage + 2; m++)
+            Recorded(m, difficulty: 1, score: m, startFrame: 0);
+        using var run = new GameRun(seed: 3);
+        var rt = run.Runtime;
+        rt.Platform.ReplaysOffered = true;
+        rt.Platform.ReplaysDirectory = _dir;
+        rt.Platform.WatchReplay = (_, _) => { };
+        for (int i = 0; i < 30; i++)
+            run.Tick();
+        var screen = rt.FindFirst<ReplayScreen>()!;
+        screen.replaysBtn!.GetComponent<UiButton>()!.Press();
+        int Shown() => screen.rows.Count(r => r.GameObject.ActiveSelf);
+
+        Assert.Equal(ReplayScreen.RowsPerPage, Shown());
+        Assert.Equal("1 / 2", screen.pageText!.Text);
+        Button(rt, "NextPageBtn").Press();
+        Assert.Equal(2, Shown());
+        Assert.Equal("2 / 2", screen.pageText.Text);
+        Assert.Contains("1 point ", Ui.Caption(screen.rows[0]).Text, StringComparison.Ordinal); // the two oldest runs, last
+        Assert.Contains("0 points", Ui.Caption(screen.rows[1]).Text, StringComparison.Ordinal);
+        Button(rt, "NextPageBtn").Press();
+        Assert.Equal("1 / 2", screen.pageText.Text);
+        Button(rt, "PrevPageBtn").Press();
+        Assert.Equal("2 / 2", screen.pageText.Text);
+    }
+
+    [Fact]
     public void Where_the_host_offers_no_replays_neither_button_shows()
     {
         using var run = new GameRun(seed: 3);
