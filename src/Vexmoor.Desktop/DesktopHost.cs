@@ -9,18 +9,14 @@ namespace Vexmoor.Desktop;
 
 /// <summary>The game in a window: reads the devices, runs a frame of the runtime, draws the scene and
 /// the user interface, plays sound. Esc is first offered to the game as Cancel (to close one of its
-/// overlays); when the game does not take it, the game pauses under the host's own overlay (time
-/// frozen, game state untouched). Losing the window's focus pauses too. F11 toggles fullscreen; the
-/// bound keys (by default P pauses, F12 saves a screenshot to the pictures folder, M toggles mouse
-/// tilt, F1 asks for help). The player's display settings are applied here as they change.</summary>
+/// overlays); when the game does not take it, time freezes (game state untouched) and the game's pause
+/// card opens; Esc on the card resumes. Losing the window's focus pauses too. F11 toggles fullscreen;
+/// the bound keys (by default P pauses and resumes, F12 saves a screenshot to the pictures folder, M
+/// toggles mouse tilt, F1 shows the controls, pausing a round). The player's display settings are
+/// applied here as they change.</summary>
 internal sealed unsafe partial class DesktopHost : IDisposable
 {
-    private static readonly EngineColor Shade = new(0.02f, 0.03f, 0.07f, 0.72f);
-    private static readonly EngineColor CardColor = new(0.12f, 0.14f, 0.22f, 0.96f);
-    private static readonly EngineColor ButtonColor = new(0.22f, 0.27f, 0.42f);
-    private static readonly EngineColor ButtonHover = new(0.33f, 0.42f, 0.66f);
     private static readonly EngineColor TextColor = new(0.95f, 0.96f, 1f);
-    private static readonly EngineColor HintColor = new(0.7f, 0.74f, 0.85f);
 
     private readonly GameOptions _options;
     private readonly GameSession _session;
@@ -37,9 +33,8 @@ internal sealed unsafe partial class DesktopHost : IDisposable
     private readonly PreferencesSaver _saver;
     private readonly FrameStats _stats;
     private RenderTexture2D _capture;
-    private bool _paused;
-    private float _timeScaleBeforePause = 1f;
-    private int _pauseChoice;
+    private readonly HostPause _pause;
+    private bool _paused => _pause.Paused;
     private bool _quit;
     private bool _wasFocused = true;
     private int _frameCap = int.MinValue;
@@ -77,6 +72,10 @@ internal sealed unsafe partial class DesktopHost : IDisposable
             _rt.Log.Warning("No audio device could be opened; the game runs silent");
         DesktopPlatform.Fill(_rt, CaptureFrame);
         _saver = new PreferencesSaver(_rt);
+        _pause = new HostPause(_rt);
+        _pause.Changed += OnPauseChanged;
+        // In a playback the recorded run ends where it was quit; the playback stays open.
+        _pause.Menu.QuitRequested += () => _quit |= _player == null;
         HeadlessRun.RegisterHostStats(_rt);
         SetUpReplay();
     }
@@ -188,7 +187,10 @@ internal sealed unsafe partial class DesktopHost : IDisposable
             Raylib.BeginDrawing();
             _scene.Draw(_rt, w, h);
             _ui.ShowFocus = _input.NavigatingByKeys;
+            _ui.Recording = _options.UiSnapshotsDirectory != null;
             _ui.Draw(_rt);
+            if (_options.UiSnapshotsDirectory != null)
+                SnapshotIfSettled(_options.UiSnapshotsDirectory, now);
             frames++;
             bool lastFrame = _options.Frames is int f && frames >= f;
             if (screenshot)
@@ -224,17 +226,16 @@ internal sealed unsafe partial class DesktopHost : IDisposable
         screenshot = false;
         if (!capturing)
             escape = HostKeys(out screenshot);
-        // The press that resumes from the pause card is used up by it: offered to the game as
-        // well, nobody would take it and it would pause again in the same frame.
-        bool wasPaused = _paused;
-        if (_paused)
-            PauseOverlayInput(w, h, escape);
         _input.Read(_rt, dt, _paused);
-        // A rebind waiting for its key takes Esc itself (it cancels the rebind).
-        bool offerCancel = escape && !wasPaused && !capturing;
-        if (offerCancel)
+        // Esc goes to the game as Cancel: it closes the topmost overlay, and on the pause card it
+        // resumes. Only a press the game did not take, made while playing, pauses (the press that
+        // resumes must not pause again in the same frame). A rebind waiting for its key takes Esc
+        // itself (it cancels the rebind).
+        bool pauseIfUnanswered = escape && !_paused && !capturing;
+        if (escape && !capturing)
             _rt.Input.PushCommand(UiCommand.Cancel);
-        bool help = !capturing && !_paused && _input.Pressed(InputAction.Help);
+        // The help key opens (or closes) the controls overlay, which answers it in the game.
+        bool help = !capturing && _input.Pressed(InputAction.Help);
         _rt.Input.HelpRequested = help;
         _rt.Input.HelpHandled = false;
 
@@ -242,11 +243,13 @@ internal sealed unsafe partial class DesktopHost : IDisposable
             dt = _recorder.Capture(dt);
         double t0 = Clock.Seconds();
         long a0 = GC.GetAllocatedBytesForCurrentThread();
+        _pause.InFrame = true;
         _rt.Tick(dt);
+        _pause.InFrame = false;
         long a1 = GC.GetAllocatedBytesForCurrentThread();
         _stats.Record(dt, Clock.Seconds() - t0, a1 - a0);
         _recorder?.FlushIfDue();
-        if (offerCancel && !_rt.EventSystem.CancelConsumed)
+        if (pauseIfUnanswered && !_paused && !_rt.EventSystem.CancelConsumed)
             Pause();
         if (help && !_rt.Input.HelpHandled)
             Toast(ControlsSummary());
@@ -261,7 +264,7 @@ internal sealed unsafe partial class DesktopHost : IDisposable
         _rt.Log.Info($"First frame drawn {ms:0} ms after start ({Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, font {_fonts.RegularPath ?? "built-in"})");
     }
 
-    /// <summary>The host's own keys. Returns whether Esc (or the bound pause while paused) was pressed.</summary>
+    /// <summary>The host's own keys. Returns whether Esc was pressed.</summary>
     private bool HostKeys(out bool screenshot)
     {
         screenshot = _input.Pressed(InputAction.Screenshot);
@@ -273,16 +276,19 @@ internal sealed unsafe partial class DesktopHost : IDisposable
             Toast(_input.MouseTilt ? "Mouse tilt on: move the mouse away from the centre (M to turn off)" : "Mouse tilt off");
         }
         bool focused = Raylib.IsWindowFocused();
-        if (_wasFocused && !focused)
+        // A run of a set number of frames (a measurement, a scripted picture) plays on without the focus.
+        if (_wasFocused && !focused && _options.Frames == null)
             Pause();
         _wasFocused = focused;
-        bool start = _input.Pressed(InputAction.Pause);
-        if (start && !_paused)
+        // The bound pause (P, the pad's Start) pauses and resumes.
+        if (_input.Pressed(InputAction.Pause))
         {
-            Pause();
-            return false;
+            if (_paused)
+                Resume();
+            else
+                Pause();
         }
-        return Keys.Pressed(KeyboardKey.Escape) || (start && _paused);
+        return Keys.Pressed(KeyboardKey.Escape);
     }
 
     /// <summary>F11: the other of fullscreen and windowed, kept as the player's choice.</summary>
@@ -386,79 +392,22 @@ internal sealed unsafe partial class DesktopHost : IDisposable
 
     // ---- pause -----------------------------------------------------------------------------------
 
-    private void Pause()
-    {
-        if (_paused)
-            return;
-        _paused = true;
-        _pauseChoice = 0;
-        _timeScaleBeforePause = _rt.Time.TimeScale;
-        _rt.Time.TimeScale = 0f;
-        _input.Reset();
-        _audio?.SetPaused(true);
-    }
+    private void Pause() => _pause.Pause();
 
-    private void Resume()
-    {
-        if (!_paused)
-            return;
-        _paused = false;
-        // The game may have changed the time scale itself meanwhile; only undo our own freeze.
-        if (_rt.Time.TimeScale == 0f)
-            _rt.Time.TimeScale = _timeScaleBeforePause;
-        _audio?.SetPaused(false);
-    }
+    private void Resume() => _pause.Resume();
 
-    private static (UiRectF Card, UiRectF Resume, UiRectF Quit) PauseLayout(int w, int h)
+    /// <summary>The host's side of a pause or resume: sound, devices, the log.</summary>
+    private void OnPauseChanged(bool paused)
     {
-        float s = MathF.Min(w / 1280f, h / 720f);
-        float cw = 420 * s, ch = 330 * s;
-        var card = new UiRectF((w - cw) / 2, (h - ch) / 2, cw, ch);
-        float bw = 260 * s, bh = 58 * s;
-        var resume = new UiRectF((w - bw) / 2, card.Y + 120 * s, bw, bh);
-        var quit = new UiRectF((w - bw) / 2, card.Y + 196 * s, bw, bh);
-        return (card, resume, quit);
-    }
-
-    private void PauseOverlayInput(int w, int h, bool escape)
-    {
-        var (_, resume, quit) = PauseLayout(w, h);
-        var mouse = Raylib.GetMousePosition();
-        if (Raylib.GetMouseDelta() != Vector2.Zero)
-        {
-            if (resume.Contains(mouse)) _pauseChoice = 0;
-            else if (quit.Contains(mouse)) _pauseChoice = 1;
-        }
-        bool pad = Raylib.IsGamepadAvailable(0);
-        if (Keys.Pressed(KeyboardKey.Up) || Keys.Pressed(KeyboardKey.Down) || Keys.Pressed(KeyboardKey.Tab)
-            || (pad && (Raylib.IsGamepadButtonPressed(0, GamepadButton.LeftFaceUp) || Raylib.IsGamepadButtonPressed(0, GamepadButton.LeftFaceDown))))
-            _pauseChoice = 1 - _pauseChoice;
-        bool activate = Keys.Pressed(KeyboardKey.Enter) || Keys.Pressed(KeyboardKey.KpEnter) || Keys.Pressed(KeyboardKey.Space)
-                        || (pad && Raylib.IsGamepadButtonPressed(0, GamepadButton.RightFaceDown));
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
-        {
-            if (resume.Contains(mouse)) { _pauseChoice = 0; activate = true; }
-            else if (quit.Contains(mouse)) { _pauseChoice = 1; activate = true; }
-        }
-        if (escape || (pad && Raylib.IsGamepadButtonPressed(0, GamepadButton.RightFaceRight)) || (activate && _pauseChoice == 0))
-            Resume();
-        else if (activate && _pauseChoice == 1)
-            _quit = true;
+        if (paused)
+            _input.Reset();
+        _audio?.SetPaused(paused);
+        _rt.Log.Info(paused ? "Game paused" : "Game resumed");
     }
 
     private void DrawHostOverlay(int w, int h)
     {
         float s = MathF.Min(w / 1280f, h / 720f);
-        if (_paused)
-        {
-            UiRenderer.Panel(new UiRectF(0, 0, w, h), 0, Shade, 1f);
-            var (card, resume, quit) = PauseLayout(w, h);
-            UiRenderer.Panel(card, 22 * s, CardColor, 1f);
-            _ui.Label(new UiRectF(card.X, card.Y + 26 * s, card.Width, 70 * s), "Paused", 52 * s, TextColor, bold: true);
-            DrawButton(resume, "Resume", _pauseChoice == 0, s);
-            DrawButton(quit, "Quit", _pauseChoice == 1, s);
-            _ui.Label(new UiRectF(card.X, card.Y + card.Height - 46 * s, card.Width, 30 * s), "Esc to resume", 20 * s, HintColor);
-        }
         if (_toast != null)
         {
             if (Clock.Seconds() > _toastUntil)
@@ -475,16 +424,97 @@ internal sealed unsafe partial class DesktopHost : IDisposable
         }
     }
 
-    private void DrawButton(UiRectF r, string label, bool chosen, float s)
-    {
-        UiRenderer.Panel(r, 14 * s, chosen ? ButtonHover : ButtonColor, 1f);
-        _ui.Label(r, label, 28 * s, TextColor, bold: true);
-    }
-
     private void Toast(string message)
     {
         _toast = message;
         _toastUntil = Clock.Seconds() + 3.0;
+    }
+
+    // ---- readability snapshots --------------------------------------------------------------------
+
+    private readonly HashSet<string> _shownSignatures = [];
+    private string _settlingSignature = "";
+    private double _settlingSince;
+    private int _snapshots;
+
+    /// <summary>Once a screen (the set of canvases and panels shown) has stood still for half a second,
+    /// saves its picture and the list of labels drawn on it, once per screen.</summary>
+    private void SnapshotIfSettled(string dir, double now)
+    {
+        string signature = ScreenSignature();
+        if (signature != _settlingSignature)
+        {
+            _settlingSignature = signature;
+            _settlingSince = now;
+            return;
+        }
+        if (_shownSignatures.Contains(signature) || now - _settlingSince < 0.5 || _snapshots >= 60)
+            return;
+        _shownSignatures.Add(signature);
+        try
+        {
+            Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            _rt.Log.Warning($"No screen snapshots in {GameLog.Quote(dir)}: {e.Message}");
+            return;
+        }
+        string name = Path.Combine(dir, (++_snapshots).ToString("000", System.Globalization.CultureInfo.InvariantCulture));
+        if (!SaveScreenshot(name + ".png", announce: false))
+            return;
+        var lines = new List<string>();
+        var ci = System.Globalization.CultureInfo.InvariantCulture;
+        foreach (var t in _ui.DrawnTexts())
+        {
+            lines.Add(string.Join('\t',
+                t.Box.X.ToString("0.#", ci), t.Box.Y.ToString("0.#", ci), t.Box.Width.ToString("0.#", ci), t.Box.Height.ToString("0.#", ci),
+                t.Colour.R.ToString("0.###", ci), t.Colour.G.ToString("0.###", ci), t.Colour.B.ToString("0.###", ci), t.Colour.A.ToString("0.###", ci),
+                t.Covered ? "covered" : "shown", t.Text.Replace('\t', ' ')));
+        }
+        File.WriteAllLines(name + ".txt", lines);
+        _rt.Log.Info($"Screen snapshot {name}.png: {signature}");
+
+        // Where a board can stand behind the interface, the same interface once more over the
+        // brightest board's floor filling the window (the worst case the camera can bring).
+        if (GameManager.Instance is { GameState: not GameState.Prepare })
+        {
+            Raylib.ClearBackground(SceneRenderer.ToRl(BrightestBoard));
+            _ui.Draw(_rt, layout: false);
+            if (SaveScreenshot(name + "-bright.png", announce: false))
+                File.WriteAllLines(name + "-bright.txt", lines);
+        }
+    }
+
+    /// <summary>The boards' floor colour as the light shows it at its brightest.</summary>
+    private static readonly EngineColor BrightestBoard = Brighter(new BoardBuildOptions().FloorColor, 1.12f);
+
+    private static EngineColor Brighter(EngineColor c, float k) =>
+        new(MathF.Min(1f, c.R * k), MathF.Min(1f, c.G * k), MathF.Min(1f, c.B * k));
+
+    private string ScreenSignature()
+    {
+        var sb = new System.Text.StringBuilder();
+        foreach (var c in _rt.EventSystem.Canvases)
+        {
+            sb.Append(c.GameObject.Name).Append('[');
+            AppendShown(sb, c.Transform, 2);
+            sb.Append(']');
+        }
+        return sb.ToString();
+    }
+
+    private static void AppendShown(System.Text.StringBuilder sb, Vexmoor.Engine.Transform t, int depth)
+    {
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var child = t.GetChild(i);
+            if (!child.GameObject.ActiveSelf)
+                continue;
+            sb.Append(child.GameObject.Name).Append(' ');
+            if (depth > 1)
+                AppendShown(sb, child, depth - 1);
+        }
     }
 
     // ---- pictures --------------------------------------------------------------------------------
@@ -556,6 +586,7 @@ internal sealed unsafe partial class DesktopHost : IDisposable
             Raylib.UnloadRenderTexture(_capture);
         _settings.Changed -= OnSettingChanged;
         _scene.Dispose();
+        _input.Dispose();
         _textures.Dispose();
         _fonts.Dispose();
         if (_audio != null)

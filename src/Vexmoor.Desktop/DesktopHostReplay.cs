@@ -14,6 +14,10 @@ internal sealed partial class DesktopHost
 {
     private const double SeekBudgetSeconds = 0.04;
     private static readonly EngineColor BarColor = new(0.05f, 0.06f, 0.1f, 0.85f);
+    private static readonly EngineColor CardColor = new(0.12f, 0.14f, 0.22f, 0.96f);
+    private static readonly EngineColor ButtonColor = new(0.22f, 0.27f, 0.42f);
+    private static readonly EngineColor ButtonHover = new(0.33f, 0.42f, 0.66f);
+    private static readonly EngineColor HintColor = new(0.7f, 0.74f, 0.85f);
     private static readonly string[] BarLabels = ["Pause", "1x", "2x", "4x", "Skip to end", "Close"];
 
     private ReplayPlayer? _player;
@@ -111,6 +115,11 @@ internal sealed partial class DesktopHost
             int ww = mw > 0 ? Math.Min(h.ScreenWidth, mw) : h.ScreenWidth, wh = mh > 0 ? Math.Min(h.ScreenHeight, mh) : h.ScreenHeight;
             if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) && (Raylib.GetScreenWidth() != ww || Raylib.GetScreenHeight() != wh))
                 Raylib.SetWindowSize(Math.Max(320, ww), Math.Max(200, wh));
+            _player.ActionHandler = code =>
+            {
+                if (!_pause.RunAction(code))
+                    GameReplay.RunAction(code);
+            };
             return;
         }
         if (_session.RecordHeader == null)
@@ -124,7 +133,9 @@ internal sealed partial class DesktopHost
             nextName = () => ReplayLibrary.NewPath(dir, DateTime.UtcNow);
             path = nextName();
         }
+        _session.RecordHeader.Options[HostPause.HeaderOption] = "1";
         _recorder = _session.StartRecording(path, Clock.Seconds, calendarMoves: true, offerReplays: true, nextName);
+        _pause.Recorder = _recorder;
         _rt.Platform.WatchReplay = (file, frame) =>
         {
             _watch = (file, frame);

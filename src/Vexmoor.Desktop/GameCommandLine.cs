@@ -36,6 +36,8 @@ internal sealed record GameOptions
     public string? ReplayPath { get; init; }
     /// <summary>Write the game's icon as PNG files into this folder and exit.</summary>
     public string? WriteIconsDirectory { get; init; }
+    /// <summary>A folder that gets a picture and the list of drawn labels of every screen shown.</summary>
+    public string? UiSnapshotsDirectory { get; init; }
 }
 
 /// <summary>The game's options, all in one place: to add one, declare it below, add it to
@@ -69,6 +71,7 @@ internal static class GameCommandLine
     private static readonly Option<string?> Record = new("--record") { Description = "Record the run to this replay file (headless too)", HelpName = "FILE" };
     private static readonly Option<string?> Replay = new("--replay") { Description = "Play a replay file back exactly as it was recorded", HelpName = "FILE" };
     private static readonly Option<string?> WriteIcons = new("--write-icons") { Description = "Write the game's icon as PNG files (64 to 512 px, DIR/NxN/apps/vexmoor.png) and exit", HelpName = "DIR" };
+    private static readonly Option<string?> UiSnapshots = new("--ui-snapshots") { Description = "Save a PNG and the list of drawn labels (place, colour, text) of every screen shown, to check readability", HelpName = "DIR" };
     private static readonly Option<int?> MaxFps = InRange(WholeNumber(new Option<int?>("--max-fps") { Description = $"Frame cap overriding the game's (0: no cap, up to {MaxFrameCap})", HelpName = "N" }), 0, MaxFrameCap);
 
     private static RootCommand Build()
@@ -76,7 +79,7 @@ internal static class GameCommandLine
         var root = new RootCommand($"{GameInfo.Title}: tilt the board, roll the balls.")
         {
             Headless, Frames, Seed, Prefs, Scene, Screenshot, Stats, Fullscreen, Width, Height, NoMsaa, MaxFps, TestCard, Levels,
-            Autoplay, Difficulty, Record, Replay, WriteIcons,
+            Autoplay, Difficulty, Record, Replay, WriteIcons, UiSnapshots,
         };
         return root;
     }
@@ -103,6 +106,7 @@ internal static class GameCommandLine
         RecordPath = r.GetValue(Record),
         ReplayPath = r.GetValue(Replay),
         WriteIconsDirectory = r.GetValue(WriteIcons),
+        UiSnapshotsDirectory = r.GetValue(UiSnapshots),
     };
 
     /// <summary>Parses the arguments. Returns the options to run with, or an exit code when the run
@@ -129,6 +133,8 @@ internal static class GameCommandLine
         var options = Bind(result);
         if (options.Headless && options.ScreenshotPath != null)
             return UsageError(root, error, "--screenshot needs a window: it cannot be combined with --headless");
+        if (options.Headless && options.UiSnapshotsDirectory != null)
+            return UsageError(root, error, "--ui-snapshots needs a window: it cannot be combined with --headless");
         if (options.TestCard && options.Scene != null)
             return UsageError(root, error, "--test-card replaces the game's scenes: it cannot be combined with --scene");
         if (options.ScreenshotPath != null && !options.ScreenshotPath.EndsWith(".png", StringComparison.OrdinalIgnoreCase))

@@ -19,6 +19,16 @@ internal static class HeadlessRun
         // Headless runs keep their fixed calendar when recorded; a playback runs as fast as it can.
         var recorder = o.RecordPath != null ? session.StartRecording(o.RecordPath, Clock.Seconds, calendarMoves: false) : null;
         var player = session.StartPlayback();
+        if (player != null && player.File.Header.Option(HostPause.HeaderOption) == "1")
+        {
+            // A window's run: its pauses are played with the window's pause (card and all).
+            var pause = new HostPause(rt);
+            player.ActionHandler = code =>
+            {
+                if (!pause.RunAction(code))
+                    GameReplay.RunAction(code);
+            };
+        }
         double start = Clock.Seconds();
         if (player != null)
         {

@@ -10,7 +10,7 @@ namespace Vexmoor.Desktop;
 /// bindings and settings (sensitivity, tap / hold response, stick dead zone, inversion, mouse
 /// sensitivity). The host's own keys (Esc, F11 and the bound pause, screenshot, mouse-tilt and help)
 /// are handled by the host.</summary>
-internal sealed class InputDevices
+internal sealed class InputDevices : IDisposable
 {
     /// <summary>Stick travel below this reads as centred, by default (the player may change it).</summary>
     public const float StickDeadZone = 0.15f;
@@ -18,7 +18,15 @@ internal sealed class InputDevices
     private readonly TiltSmoother _x = new(), _y = new();
     private readonly IDeviceState _devices;
 
-    public InputDevices(IDeviceState? devices = null) => _devices = devices ?? new RaylibDeviceState();
+    public InputDevices(IDeviceState? devices = null)
+    {
+        _devices = devices ?? new RaylibDeviceState();
+        // Only the real devices listen for the clicks the window misses.
+        if (devices == null)
+            _clicks = MouseClicks.TryOpen();
+    }
+
+    private readonly MouseClicks? _clicks;
 
     /// <summary>The settings the tilt follows (none: the defaults and the built-in keys).</summary>
     public GameSettings? Settings { get; set; }
@@ -35,8 +43,8 @@ internal sealed class InputDevices
     /// ring shows then).</summary>
     public bool NavigatingByKeys { get; private set; }
 
-    /// <summary>Fills the runtime's input for the coming frame. While paused the game gets a level tilt
-    /// and no commands.</summary>
+    /// <summary>Fills the runtime's input for the coming frame. While paused the game gets a level tilt;
+    /// the mouse and the menu keys still work (for the pause card).</summary>
     public void Read(Runtime rt, float dt, bool paused)
     {
         var input = rt.Input;
@@ -60,15 +68,19 @@ internal sealed class InputDevices
 
         // Mouse: window pixels with y up.
         input.MousePosition = new Vector2(mouse.X, height - mouse.Y);
-        if (paused)
-        {
-            input.MouseDown = input.MousePressed = input.MouseReleased = false;
-            return;
-        }
         input.MouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
         input.MousePressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
         input.MouseReleased = Raylib.IsMouseButtonReleased(MouseButton.Left);
-        if (input.MouseDown && mouseDelta != Vector2.Zero)
+        // A click so quick that the window saw neither its press nor its release: a press and a
+        // release in this frame, where the pointer is, when the pointer is over the focused window.
+        bool seen = input.MouseDown || input.MousePressed || input.MouseReleased;
+        if (_clicks != null && _clicks.MissedClick(seen) && !seen && Raylib.IsWindowFocused() && Raylib.IsCursorOnScreen())
+        {
+            input.MousePressed = input.MouseReleased = true;
+            NavigatingByKeys = false;
+            any = true;
+        }
+        if (input.MouseDown && mouseDelta != Vector2.Zero && !paused)
             input.PushDrag(new TouchDragEvent(input.MousePosition, new Vector2(mouseDelta.X, -mouseDelta.Y), 0));
 
         if (Capturing)
@@ -197,6 +209,8 @@ internal sealed class InputDevices
         float k = MathF.Min(1f, (len - deadZone) / (1f - deadZone)) / len;
         return raw * k;
     }
+
+    public void Dispose() => _clicks?.Dispose();
 
     public void Reset()
     {

@@ -27,6 +27,38 @@ internal sealed class UiRenderer(Fonts fonts, TextureCache textures)
 
     private readonly ConditionalWeakTable<UiText, Wrapped> _wrapped = [];
 
+    /// <summary>A line of text as drawn: its box in window pixels (y down), its colour with the
+    /// widget's opacity, and whether a panel drawn later lies over its middle.</summary>
+    public readonly record struct DrawnText(string Text, UiRectF Box, EngineColor Colour, bool Covered);
+
+    private readonly List<(string Text, UiRectF Box, EngineColor Colour, int Order)> _texts = [];
+    private readonly List<(UiRectF Rect, float Alpha, int Order)> _panels = [];
+    private int _order;
+
+    /// <summary>Keep a list of the text and panels drawn (for the readability snapshots).</summary>
+    public bool Recording { get; set; }
+
+    /// <summary>The lines of text of the last drawn frame (when recording).</summary>
+    public List<DrawnText> DrawnTexts()
+    {
+        var result = new List<DrawnText>(_texts.Count);
+        foreach (var (text, box, colour, order) in _texts)
+        {
+            var mid = box.Centre;
+            bool covered = false;
+            foreach (var (rect, alpha, porder) in _panels)
+            {
+                if (porder > order && alpha >= 0.5f && rect.Contains(mid))
+                {
+                    covered = true;
+                    break;
+                }
+            }
+            result.Add(new DrawnText(text, box, colour, covered));
+        }
+        return result;
+    }
+
     /// <summary>Draw a ring around the selected widget (when the player navigates by keys or pad).</summary>
     public bool ShowFocus { get; set; }
 
@@ -37,6 +69,9 @@ internal sealed class UiRenderer(Fonts fonts, TextureCache textures)
         var es = rt.EventSystem;
         if (layout)
             es.Layout();
+        _texts.Clear();
+        _panels.Clear();
+        _order = 0;
         foreach (var canvas in es.Canvases)
             DrawNode(canvas.Transform, es.CurrentSelected);
     }
@@ -69,6 +104,8 @@ internal sealed class UiRenderer(Fonts fonts, TextureCache textures)
             if (button != null)
                 c = Multiply(c, button.CurrentColor);
             Panel(r, panel.CornerRadius * scale, c, alpha);
+            if (Recording)
+                _panels.Add((r, c.A * alpha, _order++));
             if (panel.OutlineWidth > 0 && panel.OutlineColor.A > 0)
                 Outline(r, panel.CornerRadius * scale, panel.OutlineWidth * scale, panel.OutlineColor, alpha);
         }
@@ -180,6 +217,8 @@ internal sealed class UiRenderer(Fonts fonts, TextureCache textures)
             if (shadow)
                 Raylib.DrawTextEx(font, line, at + new Vector2(shadowOffset, shadowOffset), size, spacing, shadowColour);
             Raylib.DrawTextEx(font, line, at, size, spacing, colour);
+            if (Recording && line.Length > 0)
+                _texts.Add((line, new UiRectF(at.X, at.Y, lw, size), text.Color.WithAlpha(text.Color.A * alpha), _order++));
             y += lineHeight;
         }
     }

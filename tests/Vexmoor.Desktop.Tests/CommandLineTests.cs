@@ -36,6 +36,7 @@ public class CommandLineTests
     [InlineData("--frames", "-5")]
     [InlineData("--headless", "--screenshot", "shot.png")]
     [InlineData("--screenshot", "shot.jpg")]
+    [InlineData("--headless", "--ui-snapshots", "shots")]
     [InlineData("--seed")]
     [InlineData("--test-card", "--scene", "0")]
     public void A_bad_option_or_value_is_refused_with_the_usage(params string[] args)

@@ -22,6 +22,7 @@ public sealed class ReplayRecorder : IDisposable
     private readonly FrameCodec _codec = new();
     private readonly ReplayFrame _frame = new();
     private readonly List<int> _pendingActions = [];
+    private readonly List<int> _pendingNotes = [];
     private readonly ReplayCalendar _calendar;
     private int _chunkFrames;
     private double _lastFlush;
@@ -90,6 +91,14 @@ public sealed class ReplayRecorder : IDisposable
         _pendingActions.Add(code);
     }
 
+    /// <summary>Notes an action the host has just taken itself (a pause, say): it is recorded with the
+    /// next frame and run before that frame in a playback, but not run again here.</summary>
+    public void Note(int code)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(code);
+        _pendingNotes.Add(code);
+    }
+
     /// <summary>Records the input the coming frame will read (tilt and axes are quantised in place) and
     /// runs the queued actions. Returns the frame time to run the frame with.</summary>
     public float Capture(float dt)
@@ -99,7 +108,11 @@ public sealed class ReplayRecorder : IDisposable
         dt = MathF.Min(dt, ReplayFormat.MaxDeltaTime);
         _frame.Capture(_runtime, dt);
         _frame.Actions.Clear();
-        for (int i = 0; i < _pendingActions.Count && i < ReplayFormat.MaxListPerFrame; i++)
+        for (int i = 0; i < _pendingNotes.Count && _frame.Actions.Count < ReplayFormat.MaxListPerFrame; i++)
+            _frame.Actions.Add(_pendingNotes[i]);
+        int notes = _frame.Actions.Count;
+        _pendingNotes.Clear();
+        for (int i = 0; i < _pendingActions.Count && _frame.Actions.Count < ReplayFormat.MaxListPerFrame; i++)
             _frame.Actions.Add(_pendingActions[i]);
         _pendingActions.Clear();
         if (!_closed)
@@ -114,8 +127,8 @@ public sealed class ReplayRecorder : IDisposable
         }
         Frames++;
         _calendar.Advance(dt);
-        foreach (int a in _frame.Actions)
-            ActionHandler?.Invoke(a);
+        for (int i = notes; i < _frame.Actions.Count; i++)
+            ActionHandler?.Invoke(_frame.Actions[i]);
         if (_chunk.Length >= FlushBytes || (_clock == null && _chunkFrames >= FramesWithoutClock))
             Flush();
         return dt;

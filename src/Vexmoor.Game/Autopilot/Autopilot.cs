@@ -99,6 +99,8 @@ public sealed class Autopilot : Component, IUpdate, IFixedUpdate
                 _idle = 0f;
                 Piloting = true;
                 _wait = -1f;
+                // The attract mode's games are not the player's: they play on a copy of the preferences.
+                AttractSandbox.Enter(Runtime);
             }
         }
         if (!Piloting)
@@ -233,7 +235,14 @@ public sealed class Autopilot : Component, IUpdate, IFixedUpdate
         GameManager.isRestart = false;
         var scene = Scenes.ActiveScene;
         if (scene != null)
+        {
             Scenes.LoadScene(scene.Name);
+            AttractSandbox.LeaveOnNextLoad(Runtime);
+        }
+        else
+        {
+            AttractSandbox.Leave(Runtime);
+        }
     }
 
     // ---- steering -------------------------------------------------------------------------------

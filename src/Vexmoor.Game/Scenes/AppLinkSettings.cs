@@ -1,12 +1,13 @@
 namespace Vexmoor;
 
-/// <summary>The game's web addresses from the tuning file's optional "appLinks" section; each must be
-/// an absolute https address.</summary>
+/// <summary>The game's web addresses from the tuning file's optional "appLinks" section. Each key is
+/// optional; a page left out (or empty) has no address, and its button is not shown. A page given must
+/// be an absolute https address.</summary>
 public sealed class AppLinkSettings
 {
-    public string storePage = "https://vexmoor.example/store";
-    public string newsPage = "https://vexmoor.example/news";
-    public string communityPage = "https://vexmoor.example/community";
+    public string storePage = "";
+    public string newsPage = "";
+    public string communityPage = "";
 
     internal static AppLinkSettings Read(ContentObject o)
     {
@@ -22,9 +23,11 @@ public sealed class AppLinkSettings
 
     private static string Https(ContentObject o, string key)
     {
+        if (!o.Has(key))
+            return "";
         string value = o.String(key);
-        if (!AppLinks.IsSafeLink(value, out _))
-            throw o.Get(key).Error($"{key} must be an absolute https address");
+        if (value.Trim().Length > 0 && !AppLinks.IsSafeLink(value, out _))
+            throw o.Get(key).Error($"{key} must be an absolute https address (or empty for no page)");
         return value;
     }
 

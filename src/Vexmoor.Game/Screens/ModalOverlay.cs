@@ -100,8 +100,11 @@ public sealed class ModalOverlay : Component, IUpdate
     {
         // Decide now, close in the frame update: every open overlay hears the same key press, and
         // closing at once would make the next one the topmost and close it too.
-        if (IsTopmost)
-            _cancelPending = true;
+        if (!IsTopmost)
+            return;
+        _cancelPending = true;
+        // This overlay answers the key: the host must not also pause on it.
+        Runtime.EventSystem.ConsumeCancel();
     }
 
     public void Update()

@@ -67,6 +67,8 @@ public static class ScreenBuilder
             u.continueBtns = parts.Continue;
             u.allLevelCompleteText = parts.AllLevelComplete;
             u.frameRateBtns = parts.FrameRates;
+            u.continueBtn = parts.ContinueButton;
+            u.continueReason = parts.ContinueReason;
         });
         return box[0];
     }
@@ -76,7 +78,8 @@ public static class ScreenBuilder
     {
         public GameObject? Header, Title, NewBest, Menu, DailyBtn, Modes, Background, ShareBtn, WatchBtn, WatchBtn2, Continue;
         public GameObject? SoundOn, SoundOff, MusicOn, MusicOff;
-        public UiText? Score, BestScore, CoinText, DailyText, TimerText, AllLevelComplete;
+        public UiText? Score, BestScore, CoinText, DailyText, TimerText, AllLevelComplete, ContinueReason;
+        public UiButton? ContinueButton;
         public readonly UiText?[] ModeScores = new UiText?[3];
         public readonly List<(int, UiButton)> FrameRates = [];
     }
@@ -119,10 +122,11 @@ public static class ScreenBuilder
         });
         parts.DailyBtn = daily.GameObject;
         parts.DailyText = Ui.Caption(daily);
-        Ui.Image(rt, "CoinIcon", ht, UiArt.Coin, new Vector2(-236, 0), new Vector2(38, 38), 1f);
-        parts.CoinText = Ui.Label(rt, "CoinText", ht, "0", 32, new Vector2(-138, 0), new Vector2(140, 50), UiTheme.Text, TextAlign.Left, true, 1f);
-        var watch2 = Ui.Button(rt, "WatchRewardedAdBtn2", ht, "+", new Vector2(-40, 0), new Vector2(46, 46),
+        Ui.Image(rt, "CoinIcon", ht, UiArt.Coin, new Vector2(-292, 0), new Vector2(38, 38), 1f);
+        parts.CoinText = Ui.Label(rt, "CoinText", ht, "0", 32, new Vector2(-194, 0), new Vector2(140, 50), UiTheme.Text, TextAlign.Left, true, 1f);
+        var watch2 = Ui.Button(rt, "WatchRewardedAdBtn2", ht, "+", new Vector2(-96, 0), new Vector2(46, 46),
             op(u => u.WatchRewardedAd()), ButtonStyle.Primary, 30, 1f);
+        Ui.Button(rt, "ControlsBtn", ht, "?", new Vector2(-40, 0), new Vector2(46, 46), op(u => u.ShowControls()), ButtonStyle.Normal, 28, 1f);
         parts.WatchBtn2 = watch2.GameObject;
 
         // Title of the start screen.
@@ -130,9 +134,15 @@ public static class ScreenBuilder
         Ui.Label(rt, "Tagline", title.Transform, "TILT  -  ROLL  -  SURVIVE", 24, new Vector2(0, 82), new Vector2(700, 36), UiTheme.TextDim, bold: true);
         parts.Title = title.GameObject;
 
-        // Score of the game screen, with its pulse on every change.
+        // Score of the game screen on a dark pill (it stands over the boards), with its pulse on every change.
+        var scorePill = Ui.Panel(rt, "ScorePill", root, new Vector2(0, 150), new Vector2(150, 124), UiTheme.Panel.WithAlpha(0.9f), 30f, 0.5f, 0f);
         var score = Ui.Label(rt, "Score", root, "0", 100, new Vector2(0, 150), new Vector2(420, 120), UiTheme.Text, bold: true, anchorY: 0f);
         score.GameObject.AddComponent<AnimationController>();
+        scorePill.GameObject.AddComponent<LabelBacking>(b =>
+        {
+            b.label = score;
+            b.perChar = 62f;
+        });
         parts.Score = score;
 
         var newBest = Ui.Panel(rt, "NewBestScore", root, new Vector2(0, 232), new Vector2(220, 44), UiTheme.Accent, 22f, 0.5f, 0f);
@@ -192,26 +202,63 @@ public static class ScreenBuilder
         var timerPanel = Ui.Panel(rt, "TimerPanel", root, new Vector2(-110, 150), new Vector2(170, 100), UiTheme.Panel, 18f, 1f, 0f);
         Ui.Label(rt, "Caption", timerPanel.Transform, "TIME", 18, new Vector2(0, -28), new Vector2(150, 26), UiTheme.TextDim, bold: true);
         parts.TimerText = Ui.Label(rt, "TimerText", timerPanel.Transform, "", 50, new Vector2(0, 12), new Vector2(150, 60), UiTheme.Text, bold: true);
+        var timerPulse = timerPanel.GameObject.AddComponent<AnimationController>(a =>
+            a.States["tick"] = new UiTween { Duration = 0.3f, FromScale = 1f, ToScale = 1.14f, PingPong = true, Ease = Ease.OutCubic });
         timerPanel.GameObject.SetActive(false);
 
-        // The continue offer.
-        var offer = Ui.Panel(rt, "ContinueBtns", root, new Vector2(0, 0), new Vector2(580, 290));
-        Ui.Label(rt, "Heading", offer.Transform, "TIME'S UP!", 52, new Vector2(0, -100), new Vector2(540, 64), UiTheme.Accent, bold: true);
+        // The hint of the moment (the guide moves it to where it covers nothing that matters).
+        var hint = Ui.Panel(rt, "HintPill", root, new Vector2(0, -64), new Vector2(940, 56), UiTheme.Panel.WithAlpha(0.94f), 28f, 0.5f, 1f);
+        hint.OutlineColor = UiTheme.AccentLight.WithAlpha(0.5f);
+        var hintText = Ui.Label(rt, "Text", hint.Transform, "", 22, Vector2.Zero, new Vector2(910, 50), UiTheme.Text, bold: true);
+        hint.GameObject.SetActive(false);
+        canvas.AddComponent<HintGuide>(g =>
+        {
+            g.pill = hint.GameObject;
+            g.label = hintText;
+        });
+
+        // Short marks of what just happened (a hole filled, a board done, the gate, a continue).
+        var mark = Ui.Panel(rt, "FeedbackMark", root, new Vector2(0, 268), new Vector2(420, 48), UiTheme.Panel.WithAlpha(0.92f), 24f, 0.5f, 0f);
+        mark.OutlineColor = UiTheme.Accent.WithAlpha(0.7f);
+        var markText = Ui.Label(rt, "Text", mark.Transform, "", 24, Vector2.Zero, new Vector2(400, 44), UiTheme.Accent, bold: true);
+        mark.GameObject.AddComponent<AnimationController>();
+        mark.GameObject.SetActive(false);
+        canvas.AddComponent<HideBallsBeforePlay>();
+        canvas.AddComponent<FeedbackCues>(f =>
+        {
+            f.mark = mark.GameObject;
+            f.markText = markText;
+            f.timerPulse = timerPulse;
+        });
+
+        // The continue offer. While it is open the watch button stands inside it, beside the continue
+        // (the controller moves it in and out); with too few coins the continue looks disabled and
+        // says why.
+        var offer = Ui.Panel(rt, "ContinueBtns", root, new Vector2(0, 0), new Vector2(780, 360));
+        Ui.Label(rt, "Heading", offer.Transform, "TIME'S UP!", 52, new Vector2(0, -128), new Vector2(740, 64), UiTheme.Accent, bold: true);
         Ui.Label(rt, "Message", offer.Transform, "Keep rolling on this board for " + UIManager.ContinueCost + " coins?", 24,
-            new Vector2(0, -45), new Vector2(540, 36), UiTheme.TextDim);
-        var cont = Ui.Button(rt, "ContinueBtn", offer.Transform, "CONTINUE  -  " + UIManager.ContinueCost + " COINS", new Vector2(0, 30),
-            new Vector2(380, 66), op(u => u.ContinueGame()), ButtonStyle.Primary, 26);
-        Ui.Button(rt, "NoThanksBtn", offer.Transform, "NO THANKS", new Vector2(0, 108), new Vector2(260, 52),
+            new Vector2(0, -72), new Vector2(740, 36), UiTheme.TextDim);
+        var cont = Ui.Button(rt, "ContinueBtn", offer.Transform, "CONTINUE  -  " + UIManager.ContinueCost + " COINS", UIManager.OfferContinuePlace,
+            new Vector2(340, 66), op(u => u.ContinueGame()), ButtonStyle.Primary, 24);
+        parts.ContinueReason = Ui.Label(rt, "Reason", offer.Transform, "", 20, UIManager.OfferContinuePlace + new Vector2(0, 50),
+            new Vector2(340, 30), UiTheme.Bad, bold: true);
+        Ui.Button(rt, "NoThanksBtn", offer.Transform, "NO THANKS", new Vector2(0, 130), new Vector2(260, 52),
             op(u => u.NoThanks()), ButtonStyle.Quiet, 22);
         offer.GameObject.AddComponent<AnimationController>();
         offer.GameObject.AddComponent<PlayOnEnable>();
         offer.GameObject.AddComponent<SelectOnEnable>(s => s.target = cont.GameObject);
         offer.GameObject.SetActive(false);
         parts.Continue = offer.GameObject;
+        parts.ContinueButton = cont;
 
-        // The final message of the level mode.
-        parts.AllLevelComplete = Ui.Label(rt, "AllLevelCompleteText", root, "", 50, new Vector2(0, -90), new Vector2(1180, 80),
+        // The final message of the level mode: on a dark pill between the difficulties and the watch
+        // button, clear of the score and the new-best badge (shown only once it has its text).
+        var finalPill = Ui.Panel(rt, "AllLevelComplete", root, new Vector2(0, 145), new Vector2(1000, 48), UiTheme.Panel.WithAlpha(0.94f), 24f);
+        finalPill.OutlineColor = UiTheme.Accent.WithAlpha(0.7f);
+        parts.AllLevelComplete = Ui.Label(rt, "AllLevelCompleteText", finalPill.Transform, "", 30, Vector2.Zero, new Vector2(980, 44),
             UiTheme.Accent, bold: true);
+        var finalText = parts.AllLevelComplete;
+        finalPill.GameObject.AddComponent<LabelBacking>(b => b.label = finalText);
 
         return canvas;
     }
@@ -224,7 +271,24 @@ public static class ScreenBuilder
         parts.MusicOn = built.MusicOn;
         parts.MusicOff = built.MusicOff;
         parts.FrameRates.AddRange(built.FrameRates);
+        AddShowHintsAgain(rt, built.Canvas, op);
         return built.Canvas;
+    }
+
+    /// <summary>"Show hints again" in the settings: a row of its own in the slot the accessibility page
+    /// keeps for it, with a caption and a line on what it does.</summary>
+    private static void AddShowHintsAgain(Runtime rt, GameObject settings, Func<Action<UIManager>, Action> op)
+    {
+        var slot = settings.Transform.Find("Panel/AccessibilityPage/HintsSlot");
+        if (slot == null || slot.GameObject.GetComponent<UiRect>() is not UiRect place)
+            return;
+        var page = slot.Parent!;
+        Ui.Label(rt, "HintsCaption", page, "HINTS", 24, new Vector2(-270, place.Offset.Y - 12), new Vector2(400, 40),
+            UiTheme.Text, TextAlign.Left, true);
+        Ui.Label(rt, "HintsDescription", page, "Tilting, the gate, cores and sinking tiles told again", 17,
+            new Vector2(-220, place.Offset.Y + 18), new Vector2(500, 24), UiTheme.TextDim, TextAlign.Left);
+        Ui.Button(rt, "ShowHintsAgainBtn", page, UIManager.ShowHintsAgainCaption, place.Offset, place.Size,
+            op(u => u.ShowHintsAgain()), ButtonStyle.Normal, 20);
     }
 
     private static UIManager? Controller(Runtime rt) => rt.FindFirst<UIManager>();

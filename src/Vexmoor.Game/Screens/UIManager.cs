@@ -54,12 +54,26 @@ public class UIManager : Component, IUpdate
     public GameObject? continueBtns;
     public UiText? allLevelCompleteText;
 
+    /// <summary>The continue button of the offer and the line under it that says why it cannot act.</summary>
+    public UiButton? continueBtn;
+    public UiText? continueReason;
+
+    /// <summary>Where the continue and the watch button stand inside the offer (reference pixels from its centre).</summary>
+    public static readonly System.Numerics.Vector2 OfferContinuePlace = new(-180, 20);
+    public static readonly System.Numerics.Vector2 OfferWatchPlace = new(180, 20);
+
     /// <summary>The frame-rate choices of the settings panel, by rate (30, 60, 120, -1 for the display's, 0 for none).</summary>
     public List<(int Rate, UiButton Button)> frameRateBtns = [];
 
     // Labels are rewritten only when their value changes (a new string every frame is garbage).
     private int _shownScore = int.MinValue, _shownBest = int.MinValue, _shownCoins = int.MinValue;
     private string? _shownRewardLabel;
+    private Transform? _watchHome;
+    private System.Numerics.Vector2 _watchHomeOffset, _watchHomeSize;
+    private int _watchHomeIndex;
+    private int _continueState = -1;
+    private GameObject? _offerSelection;
+    private bool _selectionAway;
     // The game controller's own rate, before a stored choice replaced it (Reset to defaults goes back to it).
     private int? _contentFrameRate;
 
@@ -91,8 +105,37 @@ public class UIManager : Component, IUpdate
         var watchCaption = watchRewardedAdBtn?.Transform.Find("Text")?.GameObject.GetComponent<UiText>();
         if (ads != null && watchCaption != null)
             watchCaption.Text = "WATCH A BREAK  +" + ads.RewardedAdReward.ToString(CultureInfo.InvariantCulture) + " COINS";
+        HideUnaddressedLinks();
         Reset();
         ShowStartUI();
+    }
+
+    /// <summary>The link buttons whose page has no address are not shown; the rest of the menu row
+    /// closes up, centred.</summary>
+    private void HideUnaddressedLinks()
+    {
+        if (menuButtons == null)
+            return;
+        var links = AppLinks.Instance;
+        (string Name, bool Shown)[] pages =
+        [
+            ("RateBtn", links?.HasStorePage == true),
+            ("NewsBtn", links?.HasNewsPage == true),
+            ("CommunityBtn", links?.HasCommunityPage == true),
+        ];
+        foreach (var (name, shown) in pages)
+            menuButtons.Transform.Find(name)?.GameObject.SetActive(shown);
+        var row = new List<UiRect>();
+        for (int i = 0; i < menuButtons.Transform.ChildCount; i++)
+        {
+            var child = menuButtons.Transform.GetChild(i).GameObject;
+            var rect = child.GetComponent<UiRect>();
+            if (child.ActiveSelf && rect != null && child.GetComponent<UiButton>() != null)
+                row.Add(rect);
+        }
+        const float step = 152f;
+        for (int i = 0; i < row.Count; i++)
+            row[i].Offset = new System.Numerics.Vector2((i - (row.Count - 1) / 2f) * step, row[i].Offset.Y);
     }
 
     private void RefreshModeScores()
@@ -237,6 +280,8 @@ public class UIManager : Component, IUpdate
         if (timerText != null && gm != null)
             timerText.Color = gm.timer <= LowTimeSeconds ? UiTheme.Bad : UiTheme.Text;
 
+        UpdateOffer();
+
         var daily = DailyRewardController.Instance;
         if (daily != null && !daily.disable && dailyRewardBtn != null && dailyRewardBtn.ActiveInHierarchy)
         {
@@ -268,6 +313,77 @@ public class UIManager : Component, IUpdate
             UpdateMuteButtons();
             UpdateMusicButtons();
         }
+    }
+
+    /// <summary>While the continue offer is open the watch button stands inside it, beside the
+    /// continue; the continue looks disabled and says why while the coins do not reach its price,
+    /// and the selection moves to the watch button then.</summary>
+    private void UpdateOffer()
+    {
+        if (continueBtns == null || watchRewardedAdBtn == null)
+            return;
+        bool open = continueBtns.ActiveInHierarchy;
+        var watch = watchRewardedAdBtn.Transform;
+        var rect = watchRewardedAdBtn.GetComponent<UiRect>();
+        if (rect == null)
+            return;
+        if (open && watch.Parent != continueBtns.Transform)
+        {
+            _watchHome = watch.Parent;
+            _watchHomeOffset = rect.Offset;
+            _watchHomeSize = rect.Size;
+            _watchHomeIndex = watch.GetSiblingIndex();
+            watch.SetParent(continueBtns.Transform, false);
+            rect.Offset = OfferWatchPlace;
+            rect.Size = new System.Numerics.Vector2(340, 66);
+        }
+        else if (!open && watch.Parent == continueBtns.Transform && _watchHome != null)
+        {
+            watch.SetParent(_watchHome, false);
+            rect.Offset = _watchHomeOffset;
+            rect.Size = _watchHomeSize;
+            // Back in its own place, drawn under the dialogs that come later in the canvas again.
+            watch.SetSiblingIndex(_watchHomeIndex);
+        }
+        if (!open || continueBtn == null)
+        {
+            _continueState = -1;
+            _offerSelection = null;
+            _selectionAway = false;
+            return;
+        }
+        bool affordable = CoinManager.Instance != null && CoinManager.Instance.Coins >= ContinueCost;
+        int state = affordable ? 1 : 0;
+        if (state != _continueState)
+        {
+            _continueState = state;
+            continueBtn.Interactable = affordable;
+            var caption = continueBtn.GameObject.Transform.Find("Text")?.GameObject.GetComponent<UiText>();
+            if (caption != null)
+                caption.Color = affordable ? UiTheme.TextOnAccent : UiTheme.TextDim;
+            if (continueReason != null)
+                continueReason.Text = affordable ? "" : "Need " + ContinueCost.ToString(CultureInfo.InvariantCulture) + " coins";
+            // The keys go to the button that can act: the break while coins are short, the continue
+            // once they are there (when the selection is back in the offer, after the reward screen).
+            _offerSelection = affordable ? continueBtn.GameObject : watchRewardedAdBtn;
+        }
+        var events = Runtime.EventSystem;
+        var current = events.CurrentSelected;
+        bool inOffer = current == null || current.Transform.IsChildOf(continueBtns.Transform);
+        if (!inOffer)
+        {
+            // On an overlay (the break, the reward screen): choose again when the keys come back.
+            _selectionAway = true;
+            return;
+        }
+        if (_selectionAway)
+        {
+            _selectionAway = false;
+            _offerSelection = affordable ? continueBtn.GameObject : watchRewardedAdBtn;
+        }
+        if (_offerSelection != null && _offerSelection.ActiveInHierarchy)
+            events.SetSelected(_offerSelection);
+        _offerSelection = null;
     }
 
     private static void Write(UiText? label, int value, ref int shown)
@@ -334,6 +450,7 @@ public class UIManager : Component, IUpdate
         if (coins == null || gm == null || coins.Coins < ContinueCost)
             return;
         coins.AddCoins(-ContinueCost);
+        mainCanvas?.GetComponent<FeedbackCues>()?.Continued();
         continueBtns?.SetActive(false);
         watchRewardedAdBtn?.SetActive(false);
         gm.ContinueGame();
@@ -380,6 +497,10 @@ public class UIManager : Component, IUpdate
 
     public void ShowSettingsUI()
     {
+        var hintsCaption = settingsUI?.GetComponentsInChildren<UiButton>(includeInactive: true)
+            .FirstOrDefault(b => b.Name == "ShowHintsAgainBtn")?.GameObject.Transform.Find("Text")?.GameObject.GetComponent<UiText>();
+        if (hintsCaption != null)
+            hintsCaption.Text = ShowHintsAgainCaption;
         settingsUI?.SetActive(true);
         modeBtns?.SetActive(false);
         // Faces and the frame-rate choice are right from the first frame (the dialog itself gives its
@@ -530,6 +651,21 @@ public class UIManager : Component, IUpdate
     }
 
     public void HideShareUI() => shareUI?.SetActive(false);
+
+    public const string ShowHintsAgainCaption = "SHOW HINTS AGAIN";
+
+    /// <summary>Every hint comes again from the next moment it is due.</summary>
+    public void ShowHintsAgain()
+    {
+        HintGuide.ShowAgain(Prefs);
+        var caption = settingsUI?.GetComponentsInChildren<UiButton>()
+            .FirstOrDefault(b => b.Name == "ShowHintsAgainBtn")?.GameObject.Transform.Find("Text")?.GameObject.GetComponent<UiText>();
+        if (caption != null)
+            caption.Text = "HINTS WILL SHOW AGAIN";
+    }
+
+    /// <summary>The controls overlay (keys, mouse, gamepad).</summary>
+    public void ShowControls() => ControlsOverlay.For(Runtime).Open();
 
     public void RateApp() => AppLinks.Instance?.OpenStorePage();
 

@@ -14,10 +14,11 @@ public static class UiTheme
     public static readonly Color AccentLight = new(1.00f, 0.82f, 0.50f);
     public static readonly Color AccentDark = new(0.80f, 0.52f, 0.14f);
     public static readonly Color Text = new(0.96f, 0.97f, 1.00f);
-    public static readonly Color TextDim = new(0.68f, 0.73f, 0.86f);
+    public static readonly Color TextDim = new(0.72f, 0.77f, 0.90f);
     public static readonly Color TextOnAccent = new(0.10f, 0.08f, 0.06f);
     public static readonly Color ButtonNormal = new(0.15f, 0.18f, 0.30f, 0.95f);
-    public static readonly Color ButtonHighlight = new(0.26f, 0.32f, 0.52f, 1f);
+    // Dark enough that dim and accent text on a selected button still read (4.5:1 at least).
+    public static readonly Color ButtonHighlight = new(0.21f, 0.27f, 0.45f, 1f);
     public static readonly Color ButtonPressed = new(0.10f, 0.12f, 0.22f, 1f);
     public static readonly Color Good = new(0.45f, 0.90f, 0.55f);
     public static readonly Color Bad = new(1.00f, 0.45f, 0.42f);
@@ -29,7 +30,7 @@ public enum ButtonStyle
     Normal,
     /// <summary>Filled with the accent: the one main action of a screen.</summary>
     Primary,
-    /// <summary>Text-like button with a faint panel (secondary actions).</summary>
+    /// <summary>A plain dark button without the accent (secondary actions).</summary>
     Quiet,
 }
 
@@ -165,7 +166,8 @@ public static class Ui
     private static Color Base(ButtonStyle style) => style switch
     {
         ButtonStyle.Primary => UiTheme.Accent,
-        ButtonStyle.Quiet => new Color(1f, 1f, 1f, 0.06f),
+        // Dark and nearly opaque: its white caption must read over the brightest board too.
+        ButtonStyle.Quiet => new Color(0.07f, 0.09f, 0.16f, 0.9f),
         _ => UiTheme.ButtonNormal,
     };
 

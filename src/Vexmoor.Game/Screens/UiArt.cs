@@ -55,3 +55,57 @@ public sealed class PlayOnEnable : Component
 
     protected override void OnEnable() => GetComponent<AnimationController>()?.Play(state);
 }
+
+/// <summary>The dark pill behind a label that stands over the scene: its panel shows only while the
+/// label is on screen with some text, and (when asked) it widens with the text.</summary>
+public sealed class LabelBacking : Component, IUpdate
+{
+    public UiText? label;
+    /// <summary>Reference pixels per character added to <see cref="minWidth"/>; 0 keeps the size.</summary>
+    public float perChar;
+    public float minWidth = 150f, maxWidth = 420f;
+
+    private int _chars = -1;
+
+    public void Update()
+    {
+        var panel = GetComponent<UiPanel>();
+        if (panel == null || label == null)
+            return;
+        panel.Enabled = label.IsAlive() && label.GameObject.ActiveInHierarchy && label.Text.Length > 0;
+        if (perChar <= 0f || label.Text.Length == _chars || GetComponent<UiRect>() is not UiRect rect)
+            return;
+        _chars = label.Text.Length;
+        rect.Size = new System.Numerics.Vector2(Math.Clamp(minWidth + perChar * (_chars - 1), minWidth, maxWidth), rect.Size.Y);
+    }
+}
+
+/// <summary>Keeps the balls out of sight on the start screen: the boards are hidden there, and a ball
+/// waiting at its start would hang alone in the air beside the menu. They show again when a game starts.</summary>
+public sealed class HideBallsBeforePlay : Component, IUpdate
+{
+    private readonly List<MeshRenderer> _renderers = [];
+    private bool _hidden;
+
+    public void Update()
+    {
+        var gm = GameManager.Instance;
+        bool hide = gm != null && gm.GameState == GameState.Prepare;
+        if (hide && !_hidden)
+        {
+            // The balls' renderers, their models' included (shown or not), gathered once.
+            _renderers.Clear();
+            foreach (var ball in gm!.playerList)
+                if (ball.IsAlive())
+                    _renderers.AddRange(ball.GetComponentsInChildren<MeshRenderer>(includeInactive: true));
+        }
+        if (!hide && !_hidden)
+            return;
+        foreach (var r in _renderers)
+            if (r.IsAlive())
+                r.Visible = !hide;
+        _hidden = hide;
+        if (!hide)
+            _renderers.Clear();
+    }
+}

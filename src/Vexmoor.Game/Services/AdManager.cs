@@ -39,6 +39,10 @@ public sealed class AdManager : GameService<AdManager>, IUpdate
     /// <summary>Game overs seen since the service started.</summary>
     public int GameOverCount { get; private set; }
 
+    /// <summary>Puts the count back (a game the player did not play, such as the attract mode's, does
+    /// not count towards the next break).</summary>
+    internal void RestoreGameOverCount(int count) => GameOverCount = Math.Max(0, count);
+
     /// <summary>True while a break is on screen.</summary>
     public bool IsShowing { get; private set; }
 

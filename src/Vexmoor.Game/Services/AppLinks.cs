@@ -3,13 +3,21 @@ using Vexmoor.Engine;
 namespace Vexmoor;
 
 /// <summary>The game's web pages: the store page (for rating) and two community pages. Only absolute
-/// https addresses are opened, and only through the platform's browser call.</summary>
+/// https addresses are opened, and only through the platform's browser call. A page with no address
+/// configured (empty) has no button.</summary>
 [ExecutionOrder(-100)]
 public sealed class AppLinks : GameService<AppLinks>
 {
-    public string storePageUrl = "https://vexmoor.example/store";
-    public string newsPageUrl = "https://vexmoor.example/news";
-    public string communityPageUrl = "https://vexmoor.example/community";
+    public string storePageUrl = "";
+    public string newsPageUrl = "";
+    public string communityPageUrl = "";
+
+    public bool HasStorePage => IsConfigured(storePageUrl);
+    public bool HasNewsPage => IsConfigured(newsPageUrl);
+    public bool HasCommunityPage => IsConfigured(communityPageUrl);
+
+    /// <summary>True when an address is set at all (whether it is safe to open is checked on opening).</summary>
+    public static bool IsConfigured(string? address) => !string.IsNullOrWhiteSpace(address);
 
     public bool OpenStorePage() => Open(storePageUrl);
     public bool OpenNewsPage() => Open(newsPageUrl);

@@ -263,7 +263,7 @@ public sealed class GameServicesManager : GameService<GameServicesManager>, IUpd
         _toastCanvas.Transform.GetChild(0).GameObject.GetComponent<AnimationController>()?.SetTrigger("activate");
     }
 
-    private void HideToast()
+    internal void HideToast()
     {
         _toastLeft = 0f;
         _toastCanvas?.SetActive(false);

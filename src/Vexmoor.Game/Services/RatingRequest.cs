@@ -4,9 +4,11 @@ using Vexmoor.Engine;
 
 namespace Vexmoor;
 
-/// <summary>Asks the player, now and then, to rate the game: after a few games, and not again until
-/// more games and some days have passed; never again once the player chose to rate. Counts games in
-/// "TAMRO_GAMES_PLAYED" and remembers the install and the last request.</summary>
+/// <summary>Asks the player, now and then, to rate the game: once several games and some real play
+/// time lie behind them, and not again until more games and some days have passed; never again once
+/// the player chose to rate, and never when the game has no store page to rate on. Counts games in
+/// "TAMRO_GAMES_PLAYED", play time in "VEXMOOR_PLAY_SECONDS", and remembers the install and the last
+/// request.</summary>
 [ExecutionOrder(-100)]
 public sealed class RatingRequest : GameService<RatingRequest>, IUpdate
 {
@@ -14,12 +16,16 @@ public sealed class RatingRequest : GameService<RatingRequest>, IUpdate
     public const string LastRequestGamesPlayedKey = "TAMRO_LAST_REQUEST_GAMES_PLAYED";
     public const string InstallTimestampKey = "TAMRO_INSTALL_TIMESTAMP";
     public const string LastRequestTimeKey = "TAMRO_LAST_REQUEST_TIME";
+    /// <summary>Whole seconds of play (game time while a game runs), summed over all launches.</summary>
+    public const string PlaySecondsKey = "VEXMOOR_PLAY_SECONDS";
     public const int NoRequestYet = -9999;
     /// <summary>Stored as the last request's game count once the player went to rate: never ask again.</summary>
     public const int RatedMarker = int.MaxValue;
 
     /// <summary>Games played before the first request.</summary>
-    public int firstRequestAfterGames = 3;
+    public int firstRequestAfterGames = 6;
+    /// <summary>Seconds of real play before the first request (quick deaths alone do not count as enjoying it).</summary>
+    public int minPlaySeconds = 15 * 60;
     /// <summary>Games between two requests.</summary>
     public int gamesBetweenRequests = 10;
     /// <summary>Days between two requests.</summary>
@@ -31,6 +37,7 @@ public sealed class RatingRequest : GameService<RatingRequest>, IUpdate
 
     private GameObject? _canvas;
     private float _showIn = -1f;
+    private float _unsavedPlay;
 
     private DateTime Now => Runtime.Platform.UtcNow();
 
@@ -67,6 +74,7 @@ public sealed class RatingRequest : GameService<RatingRequest>, IUpdate
         }
         if (newState != GameState.GameOver)
             return;
+        StorePlayTime();
         // The count stops at the largest integer instead of wrapping to a negative one.
         if (GamesPlayed < int.MaxValue)
             Prefs.SetInt(GamesPlayedKey, GamesPlayed + 1);
@@ -77,6 +85,8 @@ public sealed class RatingRequest : GameService<RatingRequest>, IUpdate
     /// <summary>Whether a request is due now.</summary>
     public bool ShouldRequest()
     {
+        if (AppLinks.Instance?.HasStorePage != true || PlaySeconds < minPlaySeconds)
+            return false;
         int games = GamesPlayed;
         int last = Prefs.GetInt(LastRequestGamesPlayedKey, NoRequestYet);
         if (last == RatedMarker || games < firstRequestAfterGames || (long)games - last < gamesBetweenRequests)
@@ -91,8 +101,23 @@ public sealed class RatingRequest : GameService<RatingRequest>, IUpdate
             || lastTime.Value > now + TimeSpan.FromDays(daysBetweenRequests);
     }
 
+    /// <summary>Seconds of play so far, stored and not yet stored.</summary>
+    public int PlaySeconds => Prefs.GetInt(PlaySecondsKey, 0) + (int)_unsavedPlay;
+
+    // Play time is written at each game over, not every frame.
+    private void StorePlayTime()
+    {
+        int whole = (int)_unsavedPlay;
+        if (whole <= 0)
+            return;
+        _unsavedPlay -= whole;
+        Prefs.SetInt(PlaySecondsKey, (int)Math.Min(int.MaxValue, (long)Prefs.GetInt(PlaySecondsKey, 0) + whole));
+    }
+
     public void Update()
     {
+        if (GameManager.Instance?.GameState == GameState.Playing)
+            _unsavedPlay += Time.DeltaTime;
         if (_showIn < 0f)
             return;
         _showIn -= Time.UnscaledDeltaTime;
@@ -118,6 +143,15 @@ public sealed class RatingRequest : GameService<RatingRequest>, IUpdate
         Prefs.SetInt(LastRequestGamesPlayedKey, RatedMarker);
         _canvas?.SetActive(false);
         AppLinks.Instance?.OpenStorePage();
+    }
+
+    /// <summary>Forgets a request that is due or showing without counting it as asked (the games were
+    /// not the player's own).</summary>
+    internal void Dismiss()
+    {
+        _showIn = -1f;
+        _unsavedPlay = 0f;
+        _canvas?.SetActive(false);
     }
 
     /// <summary>The player chose later: ask again after the usual wait.</summary>

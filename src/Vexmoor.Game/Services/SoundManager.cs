@@ -25,6 +25,13 @@ public sealed class SoundManager : GameService<SoundManager>
     public SoundRecord? gameOver;
     public SoundRecord? coin;
     public SoundRecord? button;
+    public SoundRecord? holeFilled;
+    public SoundRecord? boardComplete;
+    public SoundRecord? gateOut;
+    public SoundRecord? gateBack;
+    public SoundRecord? countdownTick;
+    public SoundRecord? countdownLastTick;
+    public SoundRecord? continued;
 
     private SoundRecord? _music;
     private bool _musicLoop = true;

@@ -13,11 +13,25 @@ public static class SoundSynth
     private static readonly Lazy<AudioClip> GameOverClip = new(MakeGameOver);
     private static readonly Lazy<AudioClip> ButtonClip = new(MakeButton);
     private static readonly Lazy<AudioClip> BackgroundClip = new(MakeBackground);
+    private static readonly Lazy<AudioClip> HoleClip = new(MakeHole);
+    private static readonly Lazy<AudioClip> BoardClip = new(MakeBoard);
+    private static readonly Lazy<AudioClip> GateClip = new(() => MakeGate(rising: true));
+    private static readonly Lazy<AudioClip> GateBackClip = new(() => MakeGate(rising: false));
+    private static readonly Lazy<AudioClip> TickClip = new(() => MakeTick(Note(3)));
+    private static readonly Lazy<AudioClip> LastTickClip = new(() => MakeTick(Note(10)));
+    private static readonly Lazy<AudioClip> ContinueClip = new(MakeContinue);
 
     public static AudioClip Coin => CoinClip.Value;
     public static AudioClip GameOver => GameOverClip.Value;
     public static AudioClip Button => ButtonClip.Value;
     public static AudioClip Background => BackgroundClip.Value;
+    public static AudioClip HoleFilled => HoleClip.Value;
+    public static AudioClip BoardComplete => BoardClip.Value;
+    public static AudioClip GateOut => GateClip.Value;
+    public static AudioClip GateBack => GateBackClip.Value;
+    public static AudioClip CountdownTick => TickClip.Value;
+    public static AudioClip CountdownLastTick => LastTickClip.Value;
+    public static AudioClip Continued => ContinueClip.Value;
 
     /// <summary>Frequency of a note counted in semitones from A4 (440 Hz).</summary>
     public static float Note(int semitonesFromA4) => 440f * MathF.Pow(2f, semitonesFromA4 / 12f);
@@ -62,6 +76,74 @@ public static class SoundSynth
             s[i] = (float)(Math.Sin(phase) * 0.5 + nz) * env;
         }
         return new AudioClip("button", Finish(s, 0.6f), EffectRate);
+    }
+
+    // A ball settles in a hole: a soft low "plop" that bends up, then a quiet fifth above.
+    private static AudioClip MakeHole()
+    {
+        var s = new float[(int)(0.36f * EffectRate)];
+        AddSweep(s, EffectRate, 0f, 0.12f, Note(-9), Note(-2), 0.5f, decay: 0.06f);
+        AddTone(s, EffectRate, 0.08f, 0.26f, Note(5), 0.3f, attack: 0.005f, decay: 0.08f, overtone: 0.2f);
+        return new AudioClip("hole", Finish(s, 0.7f), EffectRate);
+    }
+
+    // A board is done: a quick rising arpeggio C5 E5 G5 C6 that rings out.
+    private static AudioClip MakeBoard()
+    {
+        var s = new float[(int)(0.95f * EffectRate)];
+        int[] notes = [3, 7, 10, 15];
+        for (int i = 0; i < notes.Length; i++)
+            AddTone(s, EffectRate, i * 0.085f, i == notes.Length - 1 ? 0.6f : 0.3f, Note(notes[i]), 0.4f, attack: 0.004f,
+                decay: i == notes.Length - 1 ? 0.22f : 0.09f, overtone: 0.3f);
+        return new AudioClip("board", Finish(s, 0.8f), EffectRate);
+    }
+
+    // Through the gate: an airy sweep, up onto the chain or down back onto the board.
+    private static AudioClip MakeGate(bool rising)
+    {
+        var s = new float[(int)(0.32f * EffectRate)];
+        float lo = Note(-5), hi = Note(7);
+        AddSweep(s, EffectRate, 0f, 0.3f, rising ? lo : hi, rising ? hi : lo, 0.35f, decay: 0.12f);
+        AddSweep(s, EffectRate, 0.02f, 0.28f, (rising ? lo : hi) * 1.5f, (rising ? hi : lo) * 1.5f, 0.15f, decay: 0.1f);
+        return new AudioClip(rising ? "gate" : "gateback", Finish(s, 0.6f), EffectRate);
+    }
+
+    // One of the countdown's last seconds: a short wooden tick (the last one higher).
+    private static AudioClip MakeTick(float freq)
+    {
+        var s = new float[(int)(0.09f * EffectRate)];
+        AddTone(s, EffectRate, 0f, 0.09f, freq, 0.5f, attack: 0.002f, decay: 0.02f, overtone: 0.5f);
+        return new AudioClip("tick", Finish(s, 0.65f), EffectRate);
+    }
+
+    // The continue is paid: two bright rising notes, G5 then D6, with a long tail.
+    private static AudioClip MakeContinue()
+    {
+        var s = new float[(int)(0.6f * EffectRate)];
+        AddTone(s, EffectRate, 0f, 0.2f, Note(10), 0.4f, attack: 0.004f, decay: 0.07f, overtone: 0.3f);
+        AddTone(s, EffectRate, 0.1f, 0.48f, Note(17), 0.45f, attack: 0.004f, decay: 0.16f, overtone: 0.3f, vibrato: 5f);
+        return new AudioClip("continue", Finish(s, 0.75f), EffectRate);
+    }
+
+    /// <summary>Adds a sine gliding from one frequency to another, with a short attack and an
+    /// exponential decay, faded at its end.</summary>
+    private static void AddSweep(float[] s, int rate, float start, float length, float from, float to, float amp, float decay)
+    {
+        int i0 = (int)(start * rate);
+        int n = Math.Min((int)(length * rate), s.Length - i0);
+        int fade = Math.Max(1, Math.Min(n, (int)(0.015f * rate)));
+        double phase = 0;
+        for (int i = 0; i < n; i++)
+        {
+            float t = i / (float)rate;
+            float f = from * MathF.Pow(to / from, i / (float)Math.Max(1, n - 1));
+            phase += 2 * Math.PI * f / rate;
+            float env = MathF.Min(1f, t / 0.004f) * MathF.Exp(-t / decay);
+            int left = n - i;
+            if (left < fade)
+                env *= left / (float)fade;
+            s[i0 + i] += (float)Math.Sin(phase) * amp * env;
+        }
     }
 
     // A gentle looping tune: four bars (C, A minor, F, G) at 96 beats a minute, a soft bass on each
@@ -140,5 +222,12 @@ public static class SoundSynth
         sound.gameOver ??= new SoundRecord(GameOver, 0.8f);
         sound.coin ??= new SoundRecord(Coin, 0.7f);
         sound.button ??= new SoundRecord(Button, 0.6f);
+        sound.holeFilled ??= new SoundRecord(HoleFilled, 0.7f);
+        sound.boardComplete ??= new SoundRecord(BoardComplete, 0.75f);
+        sound.gateOut ??= new SoundRecord(GateOut, 0.55f);
+        sound.gateBack ??= new SoundRecord(GateBack, 0.45f);
+        sound.countdownTick ??= new SoundRecord(CountdownTick, 0.55f);
+        sound.countdownLastTick ??= new SoundRecord(CountdownLastTick, 0.65f);
+        sound.continued ??= new SoundRecord(Continued, 0.75f);
     }
 }

@@ -22,6 +22,9 @@ public sealed class ScreensScene
     public static GameManager Game => GameManager.Instance!;
     public static CoinManager Coins => CoinManager.Instance!;
 
+    /// <summary>The pages the link buttons open (none unless a test gives some).</summary>
+    public AppLinkSettings? Links { get; set; }
+
     /// <summary>Coins a new player starts with.</summary>
     public int InitialCoins { get; set; } = 60;
 
@@ -53,7 +56,7 @@ public sealed class ScreensScene
         new GameObject(rt, "DailyRewardController").AddComponent<DailyRewardController>();
         new GameObject(rt, "GameServicesManager").AddComponent<GameServicesManager>();
         new GameObject(rt, "ScreenshotSharer").AddComponent<ScreenshotSharer>();
-        new GameObject(rt, "AppLinks").AddComponent<AppLinks>();
+        new GameObject(rt, "AppLinks").AddComponent<AppLinks>(l => Links?.ApplyTo(l));
         new GameObject(rt, "RatingRequest").AddComponent<RatingRequest>();
 
         var ui = ScreenBuilder.Build(rt);

@@ -182,7 +182,7 @@ public class LinkTests
         var links = AppLinks.Instance!;
         links.newsPageUrl = address;
 
-        s.Press("NewsBtn");
+        s.UI.OpenNewsPage();
 
         Assert.Equal(opens ? 1 : 0, opened.Count);
         if (opens)
@@ -192,21 +192,50 @@ public class LinkTests
     [Fact]
     public void The_menu_buttons_open_the_three_pages_of_the_content()
     {
-        var s = ScreensScene.Create();
+        var content = GameContent.FromTuningText(TuningWithLinks("https://vexmoor.example/news"));
+        var s = ScreensScene.Create(options: x => x.Links = content.Links);
         var opened = new List<string>();
         s.Runtime.Platform.OpenUrl = u => { opened.Add(u.AbsoluteUri); return true; };
-        new AppLinkSettings().ApplyTo(AppLinks.Instance!);
         s.Press("RateBtn");
         s.Press("NewsBtn");
         s.Press("CommunityBtn");
         Assert.Equal(["https://vexmoor.example/store", "https://vexmoor.example/news", "https://vexmoor.example/community"], opened);
     }
 
+    private static string TuningWithLinks(string news)
+    {
+        string json = File.ReadAllText(Path.Combine(GameContent.DefaultDirectory, GameContent.TuningFileName));
+        int brace = json.IndexOf('{', StringComparison.Ordinal);
+        return json[..(brace + 1)] + $$"""
+
+              "appLinks": {
+                "storePage": "https://vexmoor.example/store",
+                "newsPage": "{{news}}",
+                "communityPage": "https://vexmoor.example/community"
+              },
+            """ + json[(brace + 1)..];
+    }
+
+    [Fact]
+    public void Link_buttons_without_an_address_are_not_shown_and_the_menu_row_closes_up()
+    {
+        // The game's own content configures no pages.
+        var content = GameContent.FromTuningText(File.ReadAllText(Path.Combine(GameContent.DefaultDirectory, GameContent.TuningFileName)));
+        Assert.Equal(("", "", ""), (content.Links.storePage, content.Links.newsPage, content.Links.communityPage));
+
+        var s = ScreensScene.Create(options: x => x.Links = new AppLinkSettings { newsPage = "https://vexmoor.example/news" });
+        Assert.Equal((false, true, false), (s.Shown("RateBtn"), s.Shown("NewsBtn"), s.Shown("CommunityBtn")));
+        var xs = s.Object("MenuButtons").GetComponentsInChildren<UiButton>()
+            .Where(b => b.GameObject.ActiveSelf).Select(b => b.GetComponent<UiRect>()!.Offset.X).ToList();
+        Assert.Equal(6, xs.Count);
+        Assert.Equal(0f, xs.Sum(), 3); // centred
+        Assert.All(xs.Zip(xs.Skip(1)), p => Assert.Equal(152f, p.Second - p.First, 3));
+    }
+
     [Fact]
     public void A_link_in_the_content_that_is_not_https_stops_the_load_with_its_place()
     {
-        string json = File.ReadAllText(Path.Combine(GameContent.DefaultDirectory, GameContent.TuningFileName))
-            .Replace("https://vexmoor.example/news", "http://vexmoor.example/news", StringComparison.Ordinal);
+        string json = TuningWithLinks("http://vexmoor.example/news");
         var e = Assert.Throws<ContentException>(() => GameContent.FromTuningText(json));
         Assert.Contains("newsPage", e.Message, StringComparison.Ordinal);
         Assert.True(e.Line > 0);
@@ -295,31 +324,44 @@ public class GameServicesTests
 [Collection("GameStatics")]
 public class RatingRequestTests
 {
-    private static void PlayGames(ScreensScene s, int count)
+    private const string Store = "https://vexmoor.example/store";
+
+    private static void PlayGames(ScreensScene s, int count, float secondsEach = 0f)
     {
         for (int i = 0; i < count; i++)
         {
             ScreensScene.Game.GameState = GameState.Playing;
+            if (secondsEach > 0f)
+                s.RunSeconds(secondsEach);
             ScreensScene.Game.GameOver();
             s.RunSeconds(1.5f);
         }
     }
 
+    /// <summary>A player with a store page to rate on and a quarter of an hour of play behind them.</summary>
+    private static ScreensScene Seasoned(MemoryPreferences prefs, Action<ScreensScene>? options = null)
+    {
+        prefs.SetInt(RatingRequest.PlaySecondsKey, 15 * 60);
+        var s = ScreensScene.Create(prefs, options);
+        AppLinks.Instance!.storePageUrl = Store;
+        return s;
+    }
+
     [Fact]
-    public void It_asks_after_three_games_not_again_soon_and_never_once_the_player_rated()
+    public void It_asks_after_six_games_not_again_soon_and_never_once_the_player_rated()
     {
         var prefs = new MemoryPreferences();
-        var s = ScreensScene.Create(prefs);
+        var s = Seasoned(prefs);
         var start = s.Clock;
         Assert.Equal(start, DateTime.FromBinary(long.Parse(prefs.GetString(RatingRequest.InstallTimestampKey), CultureInfo.InvariantCulture)));
         Assert.Equal(RatingRequest.NoRequestYet, prefs.GetInt(RatingRequest.LastRequestGamesPlayedKey, RatingRequest.NoRequestYet));
 
-        PlayGames(s, 2);
+        PlayGames(s, 5);
         Assert.False(s.Shown("RatingRequestUI"));
         PlayGames(s, 1);
         Assert.True(s.Shown("RatingRequestUI"));
         Assert.Equal("RateNowBtn", s.Runtime.EventSystem.CurrentSelected?.Name);
-        Assert.Equal(3, prefs.GetInt(RatingRequest.LastRequestGamesPlayedKey));
+        Assert.Equal(6, prefs.GetInt(RatingRequest.LastRequestGamesPlayedKey));
         s.Press("LaterBtn");
 
         // Ten more games the same day: not yet.
@@ -328,6 +370,7 @@ public class RatingRequestTests
         // Days later, the next game asks again; the install date is kept on a new start.
         s.Clock = s.Clock.AddDays(4);
         var again = ScreensScene.Create(prefs, x => x.Clock = s.Clock);
+        AppLinks.Instance!.storePageUrl = Store;
         PlayGames(again, 1);
         Assert.True(again.Shown("RatingRequestUI"));
         Assert.Equal(start, DateTime.FromBinary(long.Parse(prefs.GetString(RatingRequest.InstallTimestampKey), CultureInfo.InvariantCulture)));
@@ -339,16 +382,32 @@ public class RatingRequestTests
         again.Clock = again.Clock.AddDays(30);
         PlayGames(again, 20);
         Assert.False(again.Shown("RatingRequestUI"));
-        Assert.Equal(14 + 20, prefs.GetInt(RatingRequest.GamesPlayedKey));
+        Assert.Equal(17 + 20, prefs.GetInt(RatingRequest.GamesPlayedKey));
+    }
+
+    [Theory]
+    [InlineData(true, 0f, false)]  // six quick games: no real play yet
+    [InlineData(true, 2f, true)]   // six games of two seconds reach the ten seconds asked for
+    [InlineData(false, 2f, false)] // no store page: nothing to rate on
+    public void The_first_request_waits_for_real_play_time_and_needs_a_store_page(bool storePage, float secondsEach, bool asks)
+    {
+        var prefs = new MemoryPreferences();
+        var s = ScreensScene.Create(prefs);
+        AppLinks.Instance!.storePageUrl = storePage ? Store : "";
+        RatingRequest.Instance!.minPlaySeconds = 10;
+        PlayGames(s, 6, secondsEach);
+        Assert.Equal(asks, s.Shown("RatingRequestUI"));
+        // The play time is kept across launches (whole seconds, written at each game over).
+        Assert.InRange(prefs.GetInt(RatingRequest.PlaySecondsKey), (int)(6 * secondsEach) - 1, (int)(6 * secondsEach));
     }
 
     [Fact]
     public void A_game_started_before_the_request_comes_up_is_not_interrupted()
     {
         var prefs = new MemoryPreferences();
-        var s = ScreensScene.Create(prefs);
-        PlayGames(s, 2);
-        // The third game over makes a request due, but the next game starts at once.
+        var s = Seasoned(prefs);
+        PlayGames(s, 5);
+        // The sixth game over makes a request due, but the next game starts at once.
         ScreensScene.Game.GameState = GameState.Playing;
         ScreensScene.Game.GameOver();
         s.RunSeconds(0.3f);
