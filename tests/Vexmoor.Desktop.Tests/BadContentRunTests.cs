@@ -12,6 +12,8 @@ public class BadContentRunTests
         { "malformed", "tuning.json", "\"maxColor\": 3,|\"maxColor\": 3", "tuning.json, line 7" },
         { "out of range", "tuning.json", "\"shpereRadius\": 120|\"shpereRadius\": 5", "tuning.json, line 3, column 21: shpereRadius must be between 10 and 1000" },
         { "no UTF-8", "tuning.json", "\"stepSwitch\"|\"step\u00ffSwitch\"", "not UTF-8 text" },
+        { "half a surrogate pair", "tuning.json", "\"maxColor\"|\"max\\ud800Color\"", "tuning.json, line 6, column 5: a string holds an escaped lone surrogate" },
+        { "no cores", "tuning.json", "\"Core\": 24|\"Core\": 0", "tuning.json, line 25, column 15: \"Core\" has 0 clones" },
         { "missing", "tuning.json", null, "tuning.json: the file is missing" },
         { "bad board", "boards/02.txt", "balls: |balls: many ", "02.txt, line 2" },
         { "no boards", "boards", null, "boards: there is no such directory" },

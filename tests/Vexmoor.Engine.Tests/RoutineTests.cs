@@ -180,6 +180,36 @@ public class RoutineTests
     }
 
     [Fact]
+    public void Stopping_reaches_exactly_the_routines_of_that_component_or_object_nested_ones_included()
+    {
+        var (rt, a, go) = Setup();
+        var b = go.AddComponent<Host>();
+        var other = new GameObject(rt, "other").AddComponent<Host>();
+        var aFrames = a.StartRoutine(a.Frames(10));
+        var aOuter = a.StartRoutine(a.Outer(viaHandle: false)); // waits on a nested routine of its own
+        var bFrames = b.StartRoutine(b.Frames(10));
+        var otherFrames = other.StartRoutine(other.Frames(10));
+        rt.Tick(0.05f);
+
+        a.StopAllRoutines();
+        Assert.True(aFrames.IsDone);
+        Assert.True(aOuter.IsDone);
+        Assert.False(bFrames.IsDone);
+        Assert.False(otherFrames.IsDone);
+
+        // Routines that finished on their own and new ones on the same object are told apart.
+        var bLater = b.StartRoutine(b.Frames(10));
+        go.SetActive(false);
+        Assert.True(bFrames.IsDone);
+        Assert.True(bLater.IsDone);
+        Assert.False(otherFrames.IsDone);
+        rt.Run(20, 0.05f);
+        Assert.DoesNotContain(a.Seen, s => s.What is "after" or "outer.end");
+        Assert.Equal("end", other.Seen[^1].What);
+        Assert.Equal(0, rt.Routines.RunningCount);
+    }
+
+    [Fact]
     public void Disabling_the_component_alone_leaves_its_routines_running()
     {
         var (rt, h, _) = Setup();

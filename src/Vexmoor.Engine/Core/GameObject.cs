@@ -13,6 +13,10 @@ public sealed class GameObject
     internal bool IsTemplateRoot;
     internal bool SurvivesLoads;
 
+    /// <summary>The routines its components have started that may still run, in start order: stopping
+    /// an object's routines looks only here, not through every routine of the scene.</summary>
+    internal List<Routine>? OwnRoutines;
+
     /// <summary>Creates an object in the runtime's scene, optionally under a parent.</summary>
     public GameObject(Runtime runtime, string name = "GameObject", Transform? parent = null)
     {

@@ -80,8 +80,20 @@ public sealed class RoutineScheduler
             return r;
         }
         _routines.Add(r);
+        Track(r);
         Advance(r);
         return r;
+    }
+
+    /// <summary>Lists a routine with its object as well, dropping the object's finished ones first, so
+    /// the object's list holds little more than its running routines.</summary>
+    private static void Track(Routine r)
+    {
+        var go = r.Owner.GameObject;
+        var list = go.OwnRoutines ??= [];
+        if (list.Count > 0)
+            list.RemoveAll(static x => x.IsDone);
+        list.Add(r);
     }
 
     public void Stop(Routine r)
@@ -96,16 +108,28 @@ public sealed class RoutineScheduler
 
     public void StopAll(Component owner)
     {
-        foreach (var r in _routines)
-            if (r.Owner == owner && !r.IsDone)
-                Stop(r);
+        ArgumentNullException.ThrowIfNull(owner);
+        StopListed(owner.GameObject, owner);
     }
 
-    internal void StopAllOf(GameObject go)
+    internal void StopAllOf(GameObject go) => StopListed(go, null);
+
+    // Only the object's own list is walked: deactivating an object costs as much as its routines, not
+    // as much as every routine started in the scene (the pool deactivates thousands of fresh clones in
+    // one frame, before the routine phase has dropped their finished routines).
+    private void StopListed(GameObject go, Component? owner)
     {
-        foreach (var r in _routines)
-            if (!r.IsDone && r.Owner.GameObject == go)
+        var list = go.OwnRoutines;
+        if (list == null)
+            return;
+        int n = list.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var r = list[i];
+            if (!r.IsDone && (owner == null || r.Owner == owner))
                 Stop(r);
+        }
+        list.RemoveAll(static x => x.IsDone);
     }
 
     internal void CancelAllOf(Component c)
@@ -234,6 +258,7 @@ public sealed class RoutineScheduler
                 case IEnumerator nested:
                     var sub = new Routine(r.Owner, nested);
                     _routines.Add(sub);
+                    Track(sub);
                     r.WaitingFor = sub;
                     sub.Parent = r;
                     Advance(sub);

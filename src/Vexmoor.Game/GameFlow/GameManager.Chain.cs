@@ -44,6 +44,11 @@ public sealed partial class GameManager
         }
 
         var top = new Vector3(0, shpereRadius, 0);
+        // A tile that has been on the chain before keeps the tilt of its last place: the first tile
+        // lies as a fresh one does, in its template's rotation, or the chain built on it bends away.
+        var template = pool!.TemplateOf(ObjectPool.Type_FlatHex);
+        if (template != null)
+            tile.Transform.Rotation = template.Transform.Rotation;
         tile.Transform.Position = top;
         headHexController = hex;
         hex.DirGravity = -tile.Transform.Position.Normalized();

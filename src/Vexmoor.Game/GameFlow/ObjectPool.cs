@@ -95,6 +95,13 @@ public sealed class ObjectPool : Component
         }
     }
 
+    /// <summary>The template of a type (null for an unknown type): how a fresh clone stands.</summary>
+    public GameObject? TemplateOf(string objectType)
+    {
+        int i = IndexOf(objectType);
+        return i >= 0 ? objectPrefabs[i] : null;
+    }
+
     private int IndexOf(string name)
     {
         for (int i = 0; i < objectPrefabs.Count; i++)

@@ -1,11 +1,12 @@
 using System.Globalization;
 using System.Text;
+using Vexmoor.Engine;
 
 namespace Vexmoor;
 
 /// <summary>Reads and checks one board file. The format is described in content/boards/README.md:
 /// optional header lines (<c>title: ...</c>, <c>balls: N</c>, comments starting with ';'), then a grid
-/// of one character per cell, one row per line, ended by the end of the file or a blank line.</summary>
+/// of one character per cell, one row per line, ended by the end of the file, a blank line or a comment.</summary>
 public static class BoardFile
 {
     /// <summary>Largest board file accepted, in bytes.</summary>
@@ -25,19 +26,30 @@ public static class BoardFile
 
     private const string Legend = "a board uses . (floor), O (hole), # (wall), ~ (off the board) and 1 to 5 (ball starts)";
 
-    /// <summary>Reads a board file. Only the named file is read; a link is refused rather than followed.</summary>
+    /// <summary>Reads a board file. Only a plain file is read: a link is refused rather than followed,
+    /// and a named pipe or device is refused without being opened (opening a pipe waits for a writer).</summary>
     public static Board Load(string path)
     {
+        ArgumentNullException.ThrowIfNull(path);
         byte[] bytes;
         try
         {
+            switch (SafeFiles.Kind(path, followLinks: false))
+            {
+                case FileKind.SymbolicLink:
+                    throw new ContentException(path, 0, 0, "the file is a link; a board must be a plain file");
+                case FileKind.Directory:
+                    throw new ContentException(path, 0, 0, "this is a directory; a board must be a plain file");
+                case FileKind.Special:
+                    throw new ContentException(path, 0, 0, "this is not a plain file but a named pipe, socket or device; a board must be a plain file");
+            }
             var info = new FileInfo(path);
-            if (!info.Exists)
-                throw new ContentException(path, 0, 0, "there is no such file");
-            if (info.LinkTarget != null)
-                throw new ContentException(path, 0, 0, "the file is a link; a board must be a plain file");
-            if (info.Length > MaxFileBytes)
+            if (info.Exists && info.Length > MaxFileBytes)
                 throw TooBig(path, info.Length);
+            // An empty file is not opened: where the kind of a file cannot be told, pipes and devices
+            // measure 0 bytes too.
+            if (info.Exists && info.Length == 0)
+                return Parse(ReadOnlySpan<byte>.Empty, path);
             // Read at most one byte past the limit, in case the file grew since it was measured.
             using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
             var buffer = new byte[MaxFileBytes + 1];
@@ -47,6 +59,10 @@ public static class BoardFile
             if (total > MaxFileBytes)
                 throw TooBig(path, total);
             bytes = buffer[..total];
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            throw new ContentException(path, 0, 0, "there is no such file");
         }
         catch (IOException e)
         {
@@ -116,12 +132,12 @@ public static class BoardFile
             if (i >= lines.Length)
                 throw Fault(0, 0, lines.All(l => TrimEnd(l).Length == 0) ? "the file is empty" : "the file has no grid of cells after its header");
 
-            // Grid: one row per line until a blank line or the end.
+            // Grid: one row per line until a blank line, a comment or the end.
             _firstGridLine = i + 1;
             for (; i < lines.Length; i++)
             {
                 string line = TrimEnd(lines[i]);
-                if (line.Length == 0)
+                if (line.Length == 0 || line.TrimStart(' ', '\t').StartsWith(';'))
                     break;
                 ReadRow(line, i + 1);
             }
@@ -131,7 +147,7 @@ public static class BoardFile
             {
                 string lead = TrimEnd(lines[i]).TrimStart(' ', '\t');
                 if (lead.Length != 0 && lead[0] != ';')
-                    throw Fault(i + 1, FirstNonBlank(lines[i]) + 1, "text after the end of the grid; a blank line ends the grid, so rows may not be split by one");
+                    throw Fault(i + 1, FirstNonBlank(lines[i]) + 1, "text after the end of the grid; a blank line or a comment ends the grid, so rows may not be split by one");
             }
             return Check();
         }
@@ -273,7 +289,105 @@ public static class BoardFile
                 var h = _holes.First(x => x.Pos == unreachable[0]);
                 throw Fault(h.Line, h.Col, "no ball can reach this hole: walls, holes or gaps cut it off from every ball start");
             }
+            CheckEveryHoleHasABall(board);
             return board;
+        }
+
+        /// <summary>A ball stays in the first hole it drops into, so every hole needs a ball of its own
+        /// that can reach it: the holes are matched to the balls that reach them, and a board on which
+        /// some holes share too few balls (a ball walled off from the holes it would be needed for) is
+        /// refused at the first of those holes.</summary>
+        private void CheckEveryHoleHasABall(Board board)
+        {
+            bool[,] reach = ReachOfEachBall(board);
+            int holes = board.Holes.Count, balls = board.Balls;
+            var ballOf = new int[holes];
+            var holeOf = new int[balls];
+            Array.Fill(ballOf, -1);
+            Array.Fill(holeOf, -1);
+            for (int h = 0; h < holes; h++)
+            {
+                if (Augment(h, new bool[balls], reach, ballOf, holeOf))
+                    continue;
+
+                // Hole h gets no ball: the holes reached from it by alternating paths share fewer balls
+                // than they number.
+                var stuckHoles = new SortedSet<int> { h };
+                var sharedBalls = new SortedSet<int>();
+                var queue = new Queue<int>([h]);
+                while (queue.Count > 0)
+                {
+                    int x = queue.Dequeue();
+                    for (int b = 0; b < balls; b++)
+                    {
+                        if (!reach[b, x] || !sharedBalls.Add(b))
+                            continue;
+                        int y = holeOf[b];
+                        if (y >= 0 && stuckHoles.Add(y))
+                            queue.Enqueue(y);
+                    }
+                }
+                var first = _holes[stuckHoles.Min];
+                var others = stuckHoles.Skip(1).Select(i => $"line {_holes[i].Line}, column {_holes[i].Col}").ToList();
+                string holesText = others.Count == 0 ? "this hole" : $"this hole and the one{(others.Count == 1 ? "" : "s")} at {string.Join(" and ", others)}";
+                string ballsText = string.Join(" and ", sharedBalls.Select(b => (b + 1).ToString(CultureInfo.InvariantCulture)));
+                var walledOff = Enumerable.Range(0, balls).Where(b => Enumerable.Range(0, holes).All(x => !reach[b, x])).ToList();
+                string walledText = walledOff.Count == 0 ? ""
+                    : $"; ball{(walledOff.Count == 1 ? "" : "s")} {string.Join(" and ", walledOff.Select(b => (b + 1).ToString(CultureInfo.InvariantCulture)))} {(walledOff.Count == 1 ? "is" : "are")} walled off from every hole";
+                throw Fault(first.Line, first.Col,
+                    $"{holesText} can be reached only by ball{(sharedBalls.Count == 1 ? "" : "s")} {ballsText}, and a ball stays in the first hole it drops into, so the board could never be completed{walledText}");
+            }
+        }
+
+        /// <summary>One step of matching holes to balls: finds hole h a ball, moving other holes to other
+        /// balls that reach them where needed.</summary>
+        private static bool Augment(int h, bool[] seen, bool[,] reach, int[] ballOf, int[] holeOf)
+        {
+            for (int b = 0; b < seen.Length; b++)
+            {
+                if (!reach[b, h] || seen[b])
+                    continue;
+                seen[b] = true;
+                if (holeOf[b] < 0 || Augment(holeOf[b], seen, reach, ballOf, holeOf))
+                {
+                    holeOf[b] = h;
+                    ballOf[h] = b;
+                    return true;
+                }
+            }
+            return false;
+        }
+
+        /// <summary>reach[ball, hole]: the hole borders the floor the ball can roll over from its start
+        /// (walls, gaps and holes bound that floor).</summary>
+        private static bool[,] ReachOfEachBall(Board board)
+        {
+            var reach = new bool[board.Balls, board.Holes.Count];
+            var region = new bool[board.Width * board.Height];
+            var queue = new Queue<GridPos>();
+            for (int b = 0; b < board.Balls; b++)
+            {
+                Array.Clear(region);
+                var start = board.Starts[b];
+                region[start.Row * board.Width + start.Col] = true;
+                queue.Enqueue(start);
+                while (queue.Count > 0)
+                {
+                    foreach (var n in Board.Neighbours(queue.Dequeue()))
+                    {
+                        if (!board.IsRollable(n.Col, n.Row) || region[n.Row * board.Width + n.Col])
+                            continue;
+                        region[n.Row * board.Width + n.Col] = true;
+                        queue.Enqueue(n);
+                    }
+                }
+                for (int h = 0; h < board.Holes.Count; h++)
+                {
+                    foreach (var n in Board.Neighbours(board.Holes[h]))
+                        reach[b, h] |= board.IsRollable(n.Col, n.Row) && region[n.Row * board.Width + n.Col];
+                }
+            }
+            return reach;
         }
 
         private static string TrimEnd(string line) => line.TrimEnd(' ', '\t', '\r');

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Vexmoor.Engine;
 
 namespace Vexmoor;
 
@@ -215,12 +216,19 @@ public static class ContentReader
         return Parse(bytes, file);
     }
 
+    /// <summary>Largest content file read, in bytes.</summary>
+    public const int MaxFileBytes = 1 << 20;
+
+    /// <summary>Reads and parses a content file. Only a plain file (or a link to one) is opened: a named
+    /// pipe would wait for a writer for ever and a device would read without end.</summary>
     public static ContentNode ParseFile(string path)
     {
+        ArgumentNullException.ThrowIfNull(path);
         byte[] bytes;
         try
         {
-            bytes = System.IO.File.ReadAllBytes(path);
+            bytes = SafeFiles.ReadCapped(path, MaxFileBytes)
+                ?? throw new ContentException(path, 0, 0, $"the file is larger than {MaxFileBytes} bytes; a content file is far smaller");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -86,8 +86,8 @@ public sealed class GameContent
         var content = new GameContent
         {
             Game = ReadGame(root.Object("gameManager")),
-            Pool = ReadPool(root.Object("objectPool")),
         };
+        content.Pool = ReadPool(root.Object("objectPool"), content.Game);
         var coins = root.Object("coinManager");
         content.InitialCoins = coins.Int("initialCoins", 0, 1_000_000_000);
         coins.Finish();
@@ -257,17 +257,67 @@ public sealed class GameContent
             throw o.Error($"{key} needs at least one positive weight");
     }
 
-    private static PoolTuning ReadPool(ContentObject o)
+    private static PoolTuning ReadPool(ContentObject o, GameTuning game)
     {
-        var p = new PoolTuning { defaultBufferAmount = o.Int("defaultBufferAmount", 0, 10_000) };
-        foreach (var (type, value) in o.Object("amountToBuffer").Members())
+        var defaultNode = o.Get("defaultBufferAmount");
+        var p = new PoolTuning { defaultBufferAmount = defaultNode.AsInt("defaultBufferAmount", 0, 10_000) };
+        var amounts = o.Object("amountToBuffer");
+        var nodes = new Dictionary<string, ContentNode>(StringComparer.Ordinal);
+        foreach (var (type, value) in amounts.Members())
         {
             if (!ObjectPool.TypeNames.Contains(type))
                 throw value.Error($"\"{type}\" is no pool type (known: {string.Join(", ", ObjectPool.TypeNames)})");
             p.amountToBuffer[type] = value.AsInt(type, 0, 10_000);
+            nodes[type] = value;
         }
         o.Finish();
+
+        // The callers of the pool have no answer to an empty type: a type the chain asks for needs at
+        // least one clone, or the chain cannot be played.
+        foreach (var (type, why) in NeededTypes(game))
+        {
+            if (p.CountFor(type) > 0)
+                continue;
+            if (nodes.TryGetValue(type, out var node))
+                throw node.Error($"\"{type}\" has 0 clones, but {why}; it needs at least 1");
+            throw defaultNode.Error($"defaultBufferAmount 0 leaves \"{type}\" (which has no entry in amountToBuffer) with no clones, but {why}; give it an entry of at least 1");
+        }
         return p;
+    }
+
+    /// <summary>The pool types the chain asks for with these weights, each with the reason.</summary>
+    private static IEnumerable<(string Type, string Why)> NeededTypes(GameTuning g)
+    {
+        (string Name, HexagonRatio R)[] hex = [("hexEasyProb", g.hexEasyProb), ("hexNormalProb", g.hexNormalProb), ("hexHardProb", g.hexHardProb)];
+        (string Name, HazardRatio R)[] hazard = [("hazardEasyProb", g.hazardEasyProb), ("hazardNormalProb", g.hazardNormalProb), ("hazardHardProb", g.hazardHardProb)];
+
+        string? Weighted<T>((string Name, T R)[] records, Func<T, int> weight, string field)
+        {
+            var names = records.Where(x => weight(x.R) > 0).Select(x => x.Name).ToList();
+            if (names.Count == 0)
+                return null;
+            string list = names.Count == 1 ? names[0] : string.Join(", ", names[..^1]) + " and " + names[^1];
+            return $"{list} give{(names.Count == 1 ? "s" : "")} {field} a weight";
+        }
+
+        yield return (ObjectPool.Type_FlatHex, "the chain's first tile is one");
+        yield return (ObjectPool.Type_Core, "every chain tile places a core");
+        (string Type, string? Why)[] drawn =
+        [
+            (ObjectPool.Type_SkewHex, Weighted(hex, r => r.Skew, "Skew")),
+            (ObjectPool.Type_FlatCenterHex, Weighted(hex, r => r.FlatCenter, "FlatCenter")),
+            (ObjectPool.Type_SkewCenterHex, Weighted(hex, r => r.SkewCenter, "SkewCenter")),
+            (ObjectPool.Type_SwitchHex, Weighted(hex, r => r.Switch, "Switch")),
+            (ObjectPool.Type_PatrolHex, Weighted(hazard, r => r.Patrol, "Patrol")),
+            (ObjectPool.Type_ShortBar, Weighted(hazard, r => r.ShortBar, "ShortBar")),
+            (ObjectPool.Type_LongBar, Weighted(hazard, r => r.LongBar, "LongBar")),
+            (ObjectPool.Type_Gun, Weighted(hazard, r => r.Gun, "Gun")),
+        ];
+        foreach (var (type, why) in drawn)
+            if (why != null)
+                yield return (type, why);
+        if (Weighted(hazard, r => r.Gun, "Gun") is string guns)
+            yield return (ObjectPool.Type_Bullet, "guns fire bullets, and " + guns);
     }
 
     /// <summary>Copies the controller's scene-set values (own copies of the records).</summary>

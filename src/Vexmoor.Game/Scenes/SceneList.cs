@@ -13,6 +13,9 @@ public static class SceneList
     {
         ArgumentNullException.ThrowIfNull(runtime);
         content ??= GameContent.Load(GameContent.DefaultDirectory);
+        if (content.Boards is { } boards)
+            foreach (string skipped in boards.Skipped)
+                runtime.Log.Warning($"Boards in {boards.Directory}: {skipped}");
         runtime.Scenes.Register(GameSceneName, rt => GameScene.Build(rt, content));
         runtime.Scenes.Register(KitScenes.ParallaxSceneName, KitScenes.BuildParallax);
         runtime.Scenes.Register(KitScenes.LineSceneName, KitScenes.BuildLine);

@@ -176,6 +176,9 @@ public static class ScreenBuilder
             new Vector2(420, 60), op(u => u.WatchRewardedAd()), ButtonStyle.Normal, 24);
         watch.GetComponent<UiPanel>()!.OutlineColor = UiTheme.Accent.WithAlpha(0.8f);
         watch.GameObject.AddComponent<AnimationController>();
+        // Hidden until a screen shows it: the start screen shows it only before the first game over
+        // since launch, and a start screen built later (back from the extras) must not inherit it.
+        watch.GameObject.SetActive(false);
         parts.WatchBtn = watch.GameObject;
 
         // Menu row along the bottom.

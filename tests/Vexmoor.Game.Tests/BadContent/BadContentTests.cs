@@ -26,6 +26,17 @@ public class BadContentTests
         { "string-section.json", 12, "hexHardProb must be an object" },
         { "negative-pool.json", 29, "Bullet must be between 0 and" },
         { "root-array.json", 1, "the tuning file must be an object, not a list" },
+        // Text that is no Unicode: bytes that are not UTF-8, and escapes of half a surrogate pair.
+        { "surrogate-bytes.json", 39, "not UTF-8 text (byte 0xED)" },
+        { "overlong-utf8.json", 37, "not UTF-8 text (byte 0xC0)" },
+        { "lone-surrogate.json", 38, "a string holds an escaped lone surrogate" },
+        { "reversed-surrogates.json", 37, "a string holds an escaped lone surrogate" },
+        { "lone-surrogate-key.json", 6, "a string holds an escaped lone surrogate" },
+        // A pool type the chain asks for with no clones.
+        { "pool-zero-flat.json", 18, "\"FlatHexagon\" has 0 clones, but the chain's first tile is one" },
+        { "pool-zero-core.json", 25, "\"Core\" has 0 clones, but every chain tile places a core" },
+        { "pool-zero-switch.json", 22, "\"SwitchHexagon\" has 0 clones, but hexEasyProb, hexNormalProb and hexHardProb give Switch a weight" },
+        { "pool-zero-bullet-by-default.json", 16, "defaultBufferAmount 0 leaves \"Bullet\" (which has no entry in amountToBuffer) with no clones, but guns fire bullets" },
     };
 
     [Theory]
@@ -72,6 +83,63 @@ public class BadContentTests
             var unreadable = Assert.Throws<ContentException>(() => GameContent.Load(dir));
             Assert.StartsWith(path, unreadable.Message, StringComparison.Ordinal);
             AssertReadsAsAMessage(unreadable.Message);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Theory]
+    // Changes to the shipped tuning (find|replace, applied in turn) that leave types with no clones
+    // which nothing can ask for.
+    [InlineData("\"CoverHexagon\": 0|\"CoverHexagon\": 0")]
+    [InlineData("\"SkewHexagon\": 12|\"SkewHexagon\": 0", "\"Skew\": 2|\"Skew\": 0", "\"Skew\": 3|\"Skew\": 0", "\"Skew\": 4|\"Skew\": 0")]
+    [InlineData("\"Gun\": 8|\"Gun\": 0", "\"Bullet\": 48|\"Bullet\": 0", "\"Gun\": 2 }|\"Gun\": 0 }", "\"Gun\": 3 }|\"Gun\": 0 }", "\"Gun\": 4 }|\"Gun\": 0 }")]
+    [InlineData("\"DieEffect\": 4|\"DieEffect\": 0")] // a death without its burst still ends the game
+    public void A_type_that_nothing_can_ask_for_may_have_no_clones(params string[] changes)
+    {
+        string text = File.ReadAllText(Path.Combine(GameContent.DefaultDirectory, GameContent.TuningFileName));
+        foreach (string change in changes)
+        {
+            var (find, replace) = (change.Split('|')[0], change.Split('|')[1]);
+            Assert.Contains(find, text, StringComparison.Ordinal);
+            text = text.Replace(find, replace, StringComparison.Ordinal);
+        }
+        var content = GameContent.FromTuningText(text);
+        Assert.Contains(content.Pool.amountToBuffer, kv => kv.Value == 0);
+    }
+
+    [Vexmoor.Game.Tests.Levels.SpecialFileTheory]
+    [InlineData(Vexmoor.Game.Tests.Levels.SpecialFiles.Fifo)]
+    [InlineData(Vexmoor.Game.Tests.Levels.SpecialFiles.Socket)]
+    public void A_tuning_file_that_is_no_plain_file_is_refused_unopened(string kind)
+    {
+        var dir = Directory.CreateTempSubdirectory("vexmoor-bad-").FullName;
+        try
+        {
+            string path = Path.Combine(dir, GameContent.TuningFileName);
+            using var keep = Vexmoor.Game.Tests.Levels.SpecialFiles.Make(kind, path);
+            var e = Assert.Throws<ContentException>(() =>
+                Vexmoor.Game.Tests.Levels.SpecialFiles.WithinSeconds(kind, path, () => GameContent.Load(dir)));
+            Assert.Equal($"{path}: cannot be read (it is not a regular file (a device, FIFO or socket))", e.Message);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void A_tuning_file_beyond_the_size_cap_is_refused()
+    {
+        var dir = Directory.CreateTempSubdirectory("vexmoor-bad-").FullName;
+        try
+        {
+            string path = Path.Combine(dir, GameContent.TuningFileName);
+            File.WriteAllText(path, "{" + new string(' ', ContentReader.MaxFileBytes) + "}");
+            var e = Assert.Throws<ContentException>(() => GameContent.Load(dir));
+            Assert.Equal($"{path}: the file is larger than {ContentReader.MaxFileBytes} bytes; a content file is far smaller", e.Message);
         }
         finally
         {

@@ -33,6 +33,31 @@ public class BoardFileTests
         Assert.Equal(BoardCell.Void, b[0, 4]);
     }
 
+    [Theory]
+    // Comment lines may follow the grid at once, with or without a blank line between.
+    [InlineData(".....\n.1.O.\n.....\n; right below the grid\n")]
+    [InlineData(".....\n.1.O.\n.....\n  ; indented\r\n\n; and another\n")]
+    [InlineData("title: T\n.....\n.1.O.\n.....\n;\n")]
+    public void A_comment_line_right_below_the_grid_ends_it(string text)
+    {
+        var b = BoardFile.Parse(text, "c.txt");
+        Assert.Equal((5, 3), (b.Width, b.Height));
+        Assert.Equal([new GridPos(3, 1)], b.Holes);
+    }
+
+    [Theory]
+    // Each hole has a ball of its own that reaches it, though some balls could reach several holes
+    // or none: completion only needs the holes filled.
+    [InlineData("#######\n#1.O.O#\n#2....#\n#######\n")] // two balls share a room with two holes
+    [InlineData("#########\n#1.O.2.O#\n#########\n#3......#\n#########\n")] // ball 3 is not needed
+    [InlineData("#########\n#2.O.1.O#\n#########\n")] // ball 2 takes the near hole, so ball 1 can take the far one
+    [InlineData("#######\n#1..O.#\n###O###\n#2....#\n#######\n")] // a hole between two rooms serves either ball
+    public void A_board_whose_holes_each_get_a_ball_of_their_own_is_accepted(string text)
+    {
+        var b = BoardFile.Parse(text, "ok.txt");
+        Assert.InRange(b.Holes.Count, 1, b.Balls);
+    }
+
     [Fact]
     public void Ball_count_defaults_to_the_starts_and_a_board_may_have_fewer_holes_than_balls()
     {
@@ -73,6 +98,10 @@ public class BoardFileTests
         { "empty-title.txt", 1, 7, "the title is empty" },
         { "header-in-grid.txt", 3, 6, "a header line inside the grid" },
         { "text-after-grid.txt", 5, 1, "text after the end of the grid" },
+        { "text-after-comment.txt", 5, 1, "a blank line or a comment ends the grid" },
+        // Every hole is reachable, but not each by a ball of its own.
+        { "ball-walled-off.txt", 4, 4, "this hole and the one at line 5, column 5 can be reached only by ball 1, and a ball stays in the first hole it drops into, so the board could never be completed; ball 2 is walled off from every hole" },
+        { "holes-share-a-ball.txt", 3, 4, "this hole and the one at line 4, column 6 can be reached only by ball 1," },
     };
 
     [Theory]

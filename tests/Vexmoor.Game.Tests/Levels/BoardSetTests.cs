@@ -106,6 +106,10 @@ public sealed class BoardSetTests : IDisposable
         string missing = Path.Combine(_dir, "nope");
         var e = Assert.Throws<ContentException>(() => BoardSet.LoadDirectory(missing));
         Assert.Equal($"{missing}: there is no such directory", e.Message);
+        Write("01.txt", OneBall);
+        string file = Path.Combine(_dir, "01.txt");
+        Assert.Equal($"{file}: this is not a directory; boards are read from a directory of *.txt files",
+            Assert.Throws<ContentException>(() => BoardSet.LoadDirectory(file)).Message);
     }
 
     [Fact]
@@ -130,5 +134,69 @@ public sealed class BoardSetTests : IDisposable
 
         Assert.Equal(Path.Combine(levels, "02.txt"), ex.File);
         Assert.Contains("link", ex.Problem, StringComparison.Ordinal);
+    }
+
+    [SpecialFileTheory]
+    [InlineData(SpecialFiles.Fifo)]
+    [InlineData(SpecialFiles.Socket)]
+    public void An_entry_named_txt_that_is_no_plain_file_is_passed_over_unopened_and_logged(string kind)
+    {
+        Write("01.txt", "title: One\n" + OneBall);
+        string special = Path.Combine(_dir, "02.txt");
+        using var keep = SpecialFiles.Make(kind, special);
+
+        var content = SpecialFiles.WithinSeconds(kind, special, () => GameContent.Load(GameContent.DefaultDirectory, _dir));
+        Assert.Equal(["One"], content.Boards!.Boards.Select(b => b.Title));
+        Assert.StartsWith("02.txt: skipped, it is not a plain file", Assert.Single(content.Boards.Skipped), StringComparison.Ordinal);
+        var rt = new Vexmoor.Engine.Runtime();
+        SceneList.RegisterAll(rt, content);
+        Assert.Single(rt.Log.Recent, line => line.Contains($"Boards in {_dir}: 02.txt: skipped", StringComparison.Ordinal));
+
+        // Named on its own it is refused, unopened; alone in its directory it leaves no boards.
+        var direct = Assert.Throws<ContentException>(() => SpecialFiles.WithinSeconds(kind, special, () => BoardFile.Load(special)));
+        Assert.Equal(special, direct.File);
+        Assert.Contains("not a plain file", direct.Problem, StringComparison.Ordinal);
+        File.Delete(Path.Combine(_dir, "01.txt"));
+        var none = Assert.Throws<ContentException>(() => SpecialFiles.WithinSeconds(kind, special, () => BoardSet.LoadDirectory(_dir)));
+        Assert.Equal($"{_dir}: the directory holds no boards (files named *.txt); passed over 1 entry that is not a plain file (02.txt)", none.Message);
+    }
+
+    [DeviceFact]
+    public void A_device_named_txt_that_reads_without_end_is_passed_over_unread()
+    {
+        Write("01.txt", "title: One\n" + OneBall);
+        string device = Path.Combine(_dir, "02.txt");
+        using var keep = SpecialFiles.Make(SpecialFiles.Device, device);
+
+        var set = SpecialFiles.WithinSeconds(SpecialFiles.Device, device, () => BoardSet.LoadDirectory(_dir));
+        Assert.Equal(["One"], set.Boards.Select(b => b.Title));
+        Assert.Equal("02.txt: skipped, it is not a plain file (a device, FIFO or socket)", Assert.Single(set.Skipped));
+        var direct = Assert.Throws<ContentException>(() => SpecialFiles.WithinSeconds(SpecialFiles.Device, device, () => BoardFile.Load(device)));
+        Assert.Contains("not a plain file", direct.Problem, StringComparison.Ordinal);
+    }
+
+    [OrdinaryUserFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void A_directory_that_may_not_be_read_is_reported_as_such_not_as_empty()
+    {
+        Write("01.txt", OneBall);
+        string closed = Path.Combine(_dir, "closed");
+        Directory.CreateDirectory(closed);
+        File.WriteAllText(Path.Combine(closed, "01.txt"), OneBall);
+        File.SetUnixFileMode(closed, UnixFileMode.None);
+        try
+        {
+            var e = AsOrdinaryUser.Run(() => Record.Exception(() => BoardSet.LoadDirectory(closed)));
+            var refused = Assert.IsType<ContentException>(e);
+            Assert.Equal(closed, refused.File);
+            Assert.StartsWith("the directory cannot be read", refused.Problem, StringComparison.Ordinal);
+            Assert.DoesNotContain("no boards", refused.Message, StringComparison.Ordinal);
+            // The same user reads an open directory: the refusal came from the permission alone.
+            Assert.Single(AsOrdinaryUser.Run(() => BoardSet.LoadDirectory(_dir)).Boards);
+        }
+        finally
+        {
+            File.SetUnixFileMode(closed, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
     }
 }
