@@ -212,6 +212,9 @@ internal sealed class GameSession : IDisposable
             files.AddRange(Directory.GetFiles(boards, "*.txt").Order(StringComparer.Ordinal));
             foreach (var f in files)
             {
+                // Only plain files, as the boards are read: a pipe or device named *.txt is never opened.
+                if (SafeFiles.Kind(f, followLinks: false) != FileKind.Regular)
+                    continue;
                 sha.AppendData(System.Text.Encoding.UTF8.GetBytes(Path.GetFileName(f) + "\0"));
                 sha.AppendData(File.ReadAllBytes(f));
             }
