@@ -42,7 +42,7 @@ public sealed class GameContent
     public const int MinSphereRadius = 10;
     public const int MaxSphereRadius = 1000;
 
-    private const int MaxWeight = 100_000;
+    internal const int MaxWeight = 100_000;
 
     public GameTuning Game { get; private set; } = new();
     public PoolTuning Pool { get; private set; } = new();
@@ -104,27 +104,16 @@ public sealed class GameContent
 
     private static GameTuning ReadGame(ContentObject o)
     {
-        var g = new GameTuning
-        {
-            shpereRadius = o.Int("shpereRadius", MinSphereRadius, MaxSphereRadius),
-            timerMultiplier = o.Int("timerMultiplier", 1, 3600),
-            targetFrameRate = o.Int("targetFrameRate", -1, 1000),
-            maxColor = o.Int("maxColor", 1, 64),
-            stepSwitch = o.Int("stepSwitch", 1, 1000),
-            hexEasyProb = ReadHex(o, "hexEasyProb"),
-            hazardEasyProb = ReadHazard(o, "hazardEasyProb"),
-            hexNormalProb = ReadHex(o, "hexNormalProb"),
-            hazardNormalProb = ReadHazard(o, "hazardNormalProb"),
-            hexHardProb = ReadHex(o, "hexHardProb"),
-            hazardHardProb = ReadHazard(o, "hazardHardProb"),
-        };
+        var g = new GameTuning();
+        foreach (var v in GameTable.Values)
+            v.Read(o, g);
         if (g.targetFrameRate == 0)
             throw o.Get("targetFrameRate").Error("targetFrameRate must be -1 (the platform's rate) or a positive rate, not 0");
         o.Finish();
         return g;
     }
 
-    private static HexagonRatio ReadHex(ContentObject parent, string key)
+    internal static HexagonRatio ReadHex(ContentObject parent, string key)
     {
         var o = parent.Object(key);
         var r = new HexagonRatio
@@ -140,7 +129,7 @@ public sealed class GameContent
         return r;
     }
 
-    private static HazardRatio ReadHazard(ContentObject parent, string key)
+    internal static HazardRatio ReadHazard(ContentObject parent, string key)
     {
         var o = parent.Object(key);
         var r = new HazardRatio
@@ -230,26 +219,16 @@ public sealed class GameContent
     public void ApplyTo(GameManager gm)
     {
         ArgumentNullException.ThrowIfNull(gm);
-        var g = Game;
-        gm.shpereRadius = g.shpereRadius;
-        gm.timerMultiplier = g.timerMultiplier;
-        gm.targetFrameRate = g.targetFrameRate;
-        gm.maxColor = g.maxColor;
-        gm.stepSwitch = g.stepSwitch;
-        gm.hexEasyProb = Copy(g.hexEasyProb);
-        gm.hazardEasyProb = Copy(g.hazardEasyProb);
-        gm.hexNormalProb = Copy(g.hexNormalProb);
-        gm.hazardNormalProb = Copy(g.hazardNormalProb);
-        gm.hexHardProb = Copy(g.hexHardProb);
-        gm.hazardHardProb = Copy(g.hazardHardProb);
+        foreach (var v in GameTable.Values)
+            v.Copy(Game, gm);
     }
 
-    private static HexagonRatio Copy(HexagonRatio r) => new()
+    internal static HexagonRatio Copy(HexagonRatio r) => new()
     {
         Flat = r.Flat, Skew = r.Skew, FlatCenter = r.FlatCenter, SkewCenter = r.SkewCenter, Switch = r.Switch,
     };
 
-    private static HazardRatio Copy(HazardRatio r) => new()
+    internal static HazardRatio Copy(HazardRatio r) => new()
     {
         Non = r.Non, Patrol = r.Patrol, ShortBar = r.ShortBar, LongBar = r.LongBar, Gun = r.Gun,
     };

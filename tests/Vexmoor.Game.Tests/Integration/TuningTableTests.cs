@@ -4,10 +4,10 @@ using Vexmoor.Engine;
 
 namespace Vexmoor.Game.Tests.Integration;
 
-/// <summary>The chain's table of values agrees with the shipped file, and each of its rows reads,
+/// <summary>The tables of tuning values agree with the shipped file, and each of their rows reads,
 /// checks and copies one and the same value.</summary>
 [Collection("GameStatics")]
-public sealed class ChainTableTests
+public sealed class TuningTableTests
 {
     private static string Shipped => File.ReadAllText(Path.Combine(GameContent.DefaultDirectory, GameContent.TuningFileName));
 
@@ -103,5 +103,47 @@ public sealed class ChainTableTests
         Assert.Equal(shipped, new GameTuning().shpereRadius);
         GameStatics.Reset();
         Assert.Equal(shipped, new GameManager().shpereRadius);
+    }
+
+    private static JsonObject ShippedGame => JsonNode.Parse(Shipped)!["gameManager"]!.AsObject();
+
+    [Fact]
+    public void The_game_table_knows_every_key_of_the_shipped_section_and_its_defaults_lie_in_range()
+    {
+        Assert.Equal(ShippedGame.Select(p => p.Key), GameTable.Values.Select(v => v.Key));
+        var shipped = GameContent.FromTuningText(Shipped).Game;
+        foreach (var v in GameTable.Values)
+        {
+            Assert.True(v.InRange(new GameTuning()), $"{v.Key}: default out of {v.Min}..{v.Max}");
+            Assert.True(v.InRange(shipped), $"{v.Key}: shipped value out of {v.Min}..{v.Max}");
+        }
+    }
+
+    public static TheoryData<string> WholeNumbers() => [.. ShippedGame.Where(p => p.Value is JsonValue).Select(p => p.Key)];
+
+    /// <summary>Changing one whole number in the file changes one field of the tuning and the same
+    /// field of the game manager it is copied to.</summary>
+    [Theory]
+    [MemberData(nameof(WholeNumbers))]
+    public void One_changed_whole_number_reaches_one_field_and_the_game_manager(string key)
+    {
+        var row = GameTable.Values.Single(v => v.Key == key);
+        int old = ShippedGame[key]!.GetValue<int>();
+        int probe = old < row.Max ? old + 1 : old - 1;
+        var root = JsonNode.Parse(Shipped)!;
+        root["gameManager"]![key] = probe;
+        var before = GameContent.FromTuningText(Shipped);
+        var after = GameContent.FromTuningText(root.ToJsonString());
+
+        var fields = typeof(GameTuning).GetFields(BindingFlags.Public | BindingFlags.Instance).Where(f => f.FieldType == typeof(int));
+        Assert.Equal([key], fields.Where(f => !Equals(f.GetValue(before.Game), f.GetValue(after.Game))).Select(f => f.Name));
+        Assert.Equal(probe, (int)typeof(GameTuning).GetField(key)!.GetValue(after.Game)!);
+
+        GameStatics.Reset();
+        var (a, b) = (new GameManager(), new GameManager());
+        before.ApplyTo(a);
+        after.ApplyTo(b);
+        var managerFields = typeof(GameManager).GetFields(BindingFlags.Public | BindingFlags.Instance).Where(f => f.FieldType == typeof(int));
+        Assert.Equal([key], managerFields.Where(f => !Equals(f.GetValue(a), f.GetValue(b))).Select(f => f.Name));
     }
 }
