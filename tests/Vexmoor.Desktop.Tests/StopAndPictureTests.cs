@@ -59,14 +59,38 @@ public class StopAndPictureTests
 
     public static TheoryData<string, bool> Stops()
     {
-        var data = new TheoryData<string, bool> { { "TERM", true }, { "HUP", true }, { "INT", true } };
+        // A test run started in the background by a non-interactive shell ignores Ctrl+C, and so does
+        // every game it starts: the game rightly keeps an ignored SIGINT ignored, so INT is tested only
+        // where it can arrive.
+        bool interrupts = !SigIntIgnored();
+        var data = new TheoryData<string, bool> { { "TERM", true }, { "HUP", true } };
+        if (interrupts)
+            data.Add("INT", true);
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             data.Add("TERM", false);
             data.Add("HUP", false);
-            data.Add("INT", false);
+            if (interrupts)
+                data.Add("INT", false);
         }
         return data;
+    }
+
+    /// <summary>True when this process ignores SIGINT (bit 1 of the SigIgn mask in /proc/self/status).</summary>
+    private static bool SigIntIgnored()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+            {
+                if (line.StartsWith("SigIgn:", StringComparison.Ordinal))
+                    return (Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16) & 0x2) != 0;
+            }
+        }
+        catch (IOException)
+        {
+        }
+        return false;
     }
 
     [Theory]
