@@ -46,7 +46,7 @@ internal static class GameRunBench
         int loads = 0;
         rt.Scenes.SceneLoaded += _ => loads++;
         var ticks = new long[frames];
-        long allBytes = 0, quietBytes = 0, quietFrames = 0, quietAllocating = 0, quietMax = 0;
+        long allBytes = 0, quietBytes = 0, quietFrames = 0, quietAllocating = 0, quietMax = 0, loadBytes = 0;
         long wallStart = Stopwatch.GetTimestamp();
         for (int f = 0; f < frames; f++)
         {
@@ -58,6 +58,8 @@ internal static class GameRunBench
             ticks[f] = Stopwatch.GetTimestamp() - t0;
             long b = GC.GetAllocatedBytesForCurrentThread() - bytes;
             allBytes += b;
+            if (loads != loaded)
+                loadBytes += b;
             // A scene load (a restart) builds the whole scene: not a frame of play.
             if (rt.Routines.StartedCount == started && loads == loaded)
             {
@@ -81,7 +83,8 @@ internal static class GameRunBench
             $"  frame update: p50 {us(ticks[frames / 2]):0.0} us, p99 {us(ticks[(int)(frames * 0.99)]):0.0} us, max {us(ticks[^1]):0.0} us"));
         Console.WriteLine(string.Create(inv,
             $"  allocated: {allBytes / (double)frames:0.0} B/frame over all frames; {quietFrames} frames started no routine and loaded no scene ({loads} loads): " +
-            $"{(quietFrames > 0 ? quietBytes / (double)quietFrames : 0):0.0} B/frame, {quietAllocating} of them allocated, at most {quietMax} B"));
+            $"{(quietFrames > 0 ? quietBytes / (double)quietFrames : 0):0.0} B/frame, {quietAllocating} of them allocated, at most {quietMax} B; " +
+            $"the {loads} loads {loadBytes / Math.Max(1, loads) / 1024.0:0} KiB each, frames that started routines {(allBytes - loadBytes - quietBytes) / (double)Math.Max(1, frames - quietFrames - loads):0} B each"));
         Console.WriteLine("  " + string.Join(", ", stats.Values().Where(kv => kv.Value != 0).Select(kv => $"{kv.Key}={kv.Value}")));
         Console.WriteLine(string.Create(inv, $"  exceptions {rt.ExceptionCount}, log errors {rt.Log.ErrorCount}, warnings {rt.Log.WarningCount}"));
     }

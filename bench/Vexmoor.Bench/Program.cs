@@ -4,13 +4,21 @@ namespace Vexmoor.Bench;
 
 internal static class Program
 {
-    /// <summary>Measured runs by name ("game", "startup", "phases", "chain-run"); anything else goes to the benchmark switcher.</summary>
+    /// <summary>Measured runs by name ("game", "startup", "phases", "census", "reloads", "alloc", "chain-run", "chain-follow"); anything else goes to the benchmark switcher.</summary>
     private static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "game")
             return GameRunBench.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "chain-follow")
+            return ChainFollowBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "startup")
             return StartupBench.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "alloc")
+            return AllocationProbe.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "reloads")
+            return PhysicsCensus.Reloads(args[1..]);
+        if (args.Length > 0 && args[0] == "census")
+            return PhysicsCensus.Run(args[1..]);
         if (args.Length > 0 && args[0] == "phases")
             return PhaseProfile.Run(args[1..]);
         // "chain-run [frames]": the chain's measured run (frames per second, bytes per frame).

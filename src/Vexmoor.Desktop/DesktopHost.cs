@@ -25,6 +25,10 @@ internal sealed unsafe class DesktopHost : IDisposable
     private readonly TextureCache _textures = new();
     private readonly Fonts _fonts = new();
     private readonly SceneRenderer _scene;
+    /// <summary>Made the first time the edge pass is wanted.</summary>
+    private EdgePass? _edgePass;
+    /// <summary>The renderer draws on the CPU (the default antialiasing is then the edge pass).</summary>
+    private readonly bool _software;
     private readonly UiRenderer _ui;
     private readonly InputDevices _input = new();
     private readonly DesktopSettingsHost _settingsHost = new();
@@ -32,7 +36,7 @@ internal sealed unsafe class DesktopHost : IDisposable
     private readonly RaylibAudio? _audio;
     private readonly PreferencesSaver _saver;
     private readonly FrameStats _stats;
-    private RenderTexture2D _capture;
+    private readonly ShareRecorder _recorder;
     private bool _paused;
     private float _timeScaleBeforePause = 1f;
     private readonly PauseMenu _pauseMenu;
@@ -47,8 +51,9 @@ internal sealed unsafe class DesktopHost : IDisposable
     /// <summary>What the settings ask of the renderer (antialiasing); kept current as they change.</summary>
     public RenderSettings Render { get; }
 
-    private DesktopHost(GameOptions options, GameSession session, StopSignals signals, bool msaa, bool vsync)
+    private DesktopHost(GameOptions options, GameSession session, StopSignals signals, bool msaa, bool vsync, bool software)
     {
+        _software = software;
         _options = options;
         _session = session;
         _signals = signals;
@@ -60,7 +65,7 @@ internal sealed unsafe class DesktopHost : IDisposable
         _settingsHost.MonitorHeight = Raylib.GetMonitorHeight(monitor);
         _settings.AttachHost(_settingsHost);
         _input.Settings = _settings;
-        Render = new RenderSettings { MsaaWindow = msaa, Antialiasing = options.Msaa ? _settings.Antialiasing : AntialiasLevel.Off };
+        Render = new RenderSettings { MsaaWindow = msaa, Antialiasing = Wanted(options, _settings) };
         _settings.Changed += OnSettingChanged;
         _scene = new SceneRenderer(_textures);
         _ui = new UiRenderer(_fonts, _textures);
@@ -72,7 +77,8 @@ internal sealed unsafe class DesktopHost : IDisposable
             _rt.Audio = _audio;
         else
             _rt.Log.Warning("No audio device could be opened; the game runs silent");
-        DesktopPlatform.Fill(_rt, CaptureFrame);
+        _recorder = new ShareRecorder(_textures, _fonts, multisampled: msaa);
+        DesktopPlatform.Fill(_rt, _recorder);
         _saver = new PreferencesSaver(_rt);
         _pauseMenu = PauseMenu.For(_rt);
         _pauseMenu.ResumeRequested += Resume;
@@ -87,10 +93,7 @@ internal sealed unsafe class DesktopHost : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var settings = GameSettings.For(session.Runtime);
         var flags = ConfigFlags.ResizableWindow;
-        // Multisampling is chosen with the window: --no-msaa or antialiasing off leave it out.
-        bool msaa = o.Msaa && settings.Antialiasing != AntialiasLevel.Off;
-        if (msaa)
-            flags |= ConfigFlags.Msaa4xHint;
+        var level = Wanted(o, settings);
         bool vsync = settings.IsOn(Setting.VSync);
         if (vsync)
             flags |= ConfigFlags.VSyncHint;
@@ -105,10 +108,36 @@ internal sealed unsafe class DesktopHost : IDisposable
             error.WriteLine("No window could be opened (is there a display?). Run with --headless to play without one.");
             return 1;
         }
+        // Multisampling must be asked for when the window is made, but whether the renderer is a
+        // graphics card or draws on the CPU is only known once there is a window: one that wants
+        // multisampling is made again with it.
+        string? renderer = GpuInfo.Renderer();
+        bool software = AntialiasChoice.IsSoftwareRenderer(renderer);
+        var plan = AntialiasChoice.Plan(level, software);
+        bool msaa = false;
+        if (plan.Multisample)
+        {
+            Raylib.CloseWindow();
+            Raylib.SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
+            InitWindowOutsideWorkingDirectory(width, height);
+            msaa = Raylib.IsWindowReady();
+            if (!msaa)
+            {
+                Raylib.SetConfigFlags(flags);
+                InitWindowOutsideWorkingDirectory(width, height);
+                if (!Raylib.IsWindowReady())
+                {
+                    error.WriteLine("No window could be opened (is there a display?). Run with --headless to play without one.");
+                    return 1;
+                }
+            }
+        }
+        session.Runtime.Log.Info($"Renderer {renderer ?? "unknown"}; antialiasing {AntialiasChoice.Name(level)}: "
+            + (msaa ? "4x multisampling" : level != AntialiasLevel.Off ? "edge pass" : "none"));
         int code;
         try
         {
-            using var host = new DesktopHost(o, session, signals, msaa, vsync);
+            using var host = new DesktopHost(o, session, signals, msaa, vsync, software);
             code = host.Loop(output);
         }
         finally
@@ -116,6 +145,27 @@ internal sealed unsafe class DesktopHost : IDisposable
             Raylib.CloseWindow();
         }
         return code;
+    }
+
+    /// <summary>The antialiasing for this run: --no-msaa or --antialias, else the setting.</summary>
+    private static AntialiasLevel Wanted(GameOptions o, GameSettings settings) =>
+        !o.Msaa ? AntialiasLevel.Off : o.Antialias ?? settings.Antialiasing;
+
+    /// <summary>The scene, through the edge pass when antialiasing is asked for and the window has no
+    /// multisampling (the default on a software renderer, or a choice made since the start).</summary>
+    private void DrawScene(int w, int h)
+    {
+        if (Render.Antialiasing != AntialiasLevel.Off && !Render.MsaaWindow)
+        {
+            _edgePass ??= new EdgePass();
+            if (_edgePass.Begin(w, h))
+            {
+                _scene.Draw(_rt, w, h);
+                _edgePass.End();
+                return;
+            }
+        }
+        _scene.Draw(_rt, w, h);
     }
 
     /// <summary>The window library has a screenshot key of its own (F12, and Ctrl+F12 for a recording)
@@ -178,6 +228,7 @@ internal sealed unsafe class DesktopHost : IDisposable
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             _rt.Screen.Width = w;
             _rt.Screen.Height = h;
+            _recorder.SetWindowSize(w, h);
 
             Keys.BeginFrame();
             bool capturing = _settingsHost.Capturing;
@@ -201,8 +252,7 @@ internal sealed unsafe class DesktopHost : IDisposable
             double t0 = Clock.Seconds();
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             _rt.Tick(dt);
-            long a1 = GC.GetAllocatedBytesForCurrentThread();
-            _stats.Record(dt, Clock.Seconds() - t0, a1 - a0);
+            double update = Clock.Seconds() - t0;
             if (pauseIfUnanswered && !_paused && !_rt.EventSystem.CancelConsumed)
                 Pause();
             if (help && !_rt.Input.HelpHandled)
@@ -210,7 +260,8 @@ internal sealed unsafe class DesktopHost : IDisposable
             _rt.Audio.Update(dt);
 
             Raylib.BeginDrawing();
-            _scene.Draw(_rt, w, h);
+            DrawScene(w, h);
+            _recorder.AfterScene(w, h); // pictures of play asked for in this frame, before the interface
             _ui.ShowFocus = _input.NavigatingByKeys;
             _ui.Recording = _options.UiSnapshotsDirectory != null;
             _ui.Draw(_rt);
@@ -230,6 +281,8 @@ internal sealed unsafe class DesktopHost : IDisposable
             Raylib.EndDrawing();
             if (screenshot)
                 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            // The bytes of the whole frame in a window: the update, the sound and the drawing.
+            _stats.Record(dt, update, GC.GetAllocatedBytesForCurrentThread() - a0);
             if (frames == 1)
                 LogStartup();
             if (lastFrame)
@@ -321,9 +374,10 @@ internal sealed unsafe class DesktopHost : IDisposable
                 }
                 break;
             case Setting.Antialiasing:
-                var level = _options.Msaa ? _settings.Antialiasing : AntialiasLevel.Off;
+                var level = Wanted(_options, _settings);
                 Render.Set(level);
-                if ((level != AntialiasLevel.Off) != Render.MsaaWindow && _options.Msaa)
+                // The edge pass follows at once; multisampling only with a new window.
+                if (AntialiasChoice.Plan(level, _software).Multisample != Render.MsaaWindow && _options.Antialias == null && _options.Msaa)
                     Toast("Multisampling follows this choice from the next start");
                 break;
         }
@@ -560,36 +614,12 @@ internal sealed unsafe class DesktopHost : IDisposable
         return ok;
     }
 
-    /// <summary>A picture of the game as it stands, drawn off screen (the game asks for one while its
-    /// frame runs, when the window's own picture is not at hand).</summary>
-    private EngineTexture? CaptureFrame()
-    {
-        int w = Math.Max(1, Raylib.GetScreenWidth()), h = Math.Max(1, Raylib.GetScreenHeight());
-        if (_capture.Id == 0 || _capture.Texture.Width != w || _capture.Texture.Height != h)
-        {
-            if (_capture.Id != 0)
-                Raylib.UnloadRenderTexture(_capture);
-            _capture = Raylib.LoadRenderTexture(w, h);
-            if (_capture.Id == 0)
-                return null;
-        }
-        Raylib.BeginTextureMode(_capture);
-        _scene.Draw(_rt, w, h);
-        _ui.Draw(_rt, layout: false);
-        Raylib.EndTextureMode();
-        var image = Raylib.LoadImageFromTexture(_capture.Texture);
-        Raylib.ImageFlipVertical(ref image); // render textures hold their rows bottom up
-        var texture = TextureCache.FromImage(image, "Capture");
-        Raylib.UnloadImage(image);
-        return texture;
-    }
-
     public void Dispose()
     {
-        if (_capture.Id != 0)
-            Raylib.UnloadRenderTexture(_capture);
+        _recorder.Dispose();
         _settings.Changed -= OnSettingChanged;
         _scene.Dispose();
+        _edgePass?.Dispose();
         _input.Dispose();
         _textures.Dispose();
         _fonts.Dispose();

@@ -19,7 +19,10 @@ internal sealed record GameOptions
     public int Height { get; init; } = 720;
     /// <summary>Whether --width or --height was given (then the stored window size is not used).</summary>
     public bool SizeGiven { get; init; }
+    /// <summary>False after --no-msaa: no antialiasing for this run, whatever is asked elsewhere.</summary>
     public bool Msaa { get; init; } = true;
+    /// <summary>Antialiasing asked for on the command line for this run; null follows the setting.</summary>
+    public AntialiasLevel? Antialias { get; init; }
     /// <summary>Frame cap that overrides the game's own; 0 means no cap.</summary>
     public int? MaxFps { get; init; }
     /// <summary>Show the renderer's test card instead of the game.</summary>
@@ -57,7 +60,12 @@ internal static class GameCommandLine
     private static readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "Start in fullscreen (F11 toggles)" };
     private static readonly Option<int> Width = InRange(WholeNumber(new Option<int>("--width") { Description = $"Window width in pixels ({MinWidth} to {MaxWidth})", HelpName = "PIXELS", DefaultValueFactory = _ => 1280 }), MinWidth, MaxWidth);
     private static readonly Option<int> Height = InRange(WholeNumber(new Option<int>("--height") { Description = $"Window height in pixels ({MinHeight} to {MaxHeight})", HelpName = "PIXELS", DefaultValueFactory = _ => 720 }), MinHeight, MaxHeight);
-    private static readonly Option<bool> NoMsaa = new("--no-msaa") { Description = "Draw without 4x multisampling (faster on software GL)" };
+    private static readonly Option<bool> NoMsaa = new("--no-msaa") { Description = "Draw without antialiasing (the same as --antialias off)" };
+    private static readonly Option<string?> Antialias = OneOf(new Option<string?>("--antialias")
+    {
+        Description = "Edge smoothing for this run: off, default (an edge pass on software GL, 4x multisampling on a graphics card) or best (4x multisampling); default: the setting",
+        HelpName = "off|default|best",
+    }, AntialiasChoice.Names);
     private static readonly Option<bool> TestCard = new("--test-card") { Description = "Show the renderer's test card (lit planet, tile, red ball at +x, yellow at -x) instead of the game" };
     private static readonly Option<bool> Autoplay = new("--autoplay") { Description = "Let the autopilot play (as the attract mode does after 20 s without input)" };
     private static readonly Option<int?> Difficulty = InRange(WholeNumber(new Option<int?>("--difficulty") { Description = "Difficulty the autopilot picks: 0 easy, 1 normal, 2 hard (default: a random one each game)", HelpName = "0|1|2" }), 0, 2);
@@ -69,7 +77,7 @@ internal static class GameCommandLine
     {
         var root = new RootCommand($"{GameInfo.Title}: tilt the board, roll the balls.")
         {
-            Headless, Frames, Seed, Prefs, Scene, Screenshot, Stats, Fullscreen, Width, Height, NoMsaa, MaxFps, TestCard, Levels,
+            Headless, Frames, Seed, Prefs, Scene, Screenshot, Stats, Fullscreen, Width, Height, NoMsaa, Antialias, MaxFps, TestCard, Levels,
             Autoplay, Difficulty, UiSnapshots,
         };
         return root;
@@ -89,6 +97,7 @@ internal static class GameCommandLine
         Height = r.GetValue(Height),
         SizeGiven = r.GetResult(Width) is { Implicit: false } || r.GetResult(Height) is { Implicit: false },
         Msaa = !r.GetValue(NoMsaa),
+        Antialias = r.GetValue(NoMsaa) ? AntialiasLevel.Off : AntialiasChoice.Parse(r.GetValue(Antialias)),
         MaxFps = r.GetValue(MaxFps),
         TestCard = r.GetValue(TestCard),
         Autoplay = r.GetValue(Autoplay),
@@ -172,6 +181,17 @@ internal static class GameCommandLine
             r.AddError($"{name} takes a whole number (got {GameLog.Quote(string.Join(' ', r.Tokens.Select(t => t.Value)))})");
             return null;
         }
+    }
+
+    /// <summary>One of the given words (any case), with the list in the message for anything else.</summary>
+    private static Option<string?> OneOf(Option<string?> o, IReadOnlyList<string> words)
+    {
+        o.Validators.Add(r =>
+        {
+            if (r.Tokens.Count == 1 && !words.Contains(r.Tokens[0].Value, StringComparer.OrdinalIgnoreCase))
+                r.AddError($"{o.Name} takes {string.Join(", ", words)} (got '{r.Tokens[0].Value}')");
+        });
+        return o;
     }
 
     private static Option<int?> Positive(Option<int?> o)

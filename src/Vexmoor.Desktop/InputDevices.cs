@@ -16,6 +16,13 @@ internal sealed class InputDevices : IDisposable
     public const float StickDeadZone = 0.15f;
 
     private readonly TiltSmoother _x = new(), _y = new();
+    private readonly HeldKeys<KeyboardKey> _heldAtEnd = new(
+    [
+        KeyboardKey.Up, KeyboardKey.Down, KeyboardKey.Left, KeyboardKey.Right,
+        KeyboardKey.W, KeyboardKey.A, KeyboardKey.S, KeyboardKey.D,
+        KeyboardKey.Enter, KeyboardKey.KpEnter, KeyboardKey.Space, KeyboardKey.Tab,
+    ]);
+    private static readonly Func<KeyboardKey, bool> IsDown = k => Raylib.IsKeyDown(k);
     private readonly IDeviceState _devices;
 
     public InputDevices(IDeviceState? devices = null)
@@ -54,6 +61,7 @@ internal sealed class InputDevices : IDisposable
         _first = false;
         _lastMouse = mouse;
 
+        _heldAtEnd.Update(input.GameplayActive, IsDown);
         bool any = Keys.Any || Raylib.IsMouseButtonPressed(MouseButton.Left)
                    || Raylib.IsMouseButtonPressed(MouseButton.Right) || mouseDelta != Vector2.Zero;
         if (mouseDelta != Vector2.Zero || Raylib.IsMouseButtonPressed(MouseButton.Left))
@@ -103,7 +111,7 @@ internal sealed class InputDevices : IDisposable
             if (Pressed(KeyboardKey.Left)) Command(input, UiCommand.Left);
             if (Pressed(KeyboardKey.Right)) Command(input, UiCommand.Right);
         }
-        if (Keys.Pressed(KeyboardKey.Enter) || Keys.Pressed(KeyboardKey.KpEnter) || Keys.Pressed(KeyboardKey.Space))
+        if (PressedOnce(KeyboardKey.Enter) || PressedOnce(KeyboardKey.KpEnter) || PressedOnce(KeyboardKey.Space))
             Command(input, UiCommand.Submit);
         if (Raylib.IsGamepadAvailable(0))
         {
@@ -220,5 +228,8 @@ internal sealed class InputDevices : IDisposable
 
     private static bool Down(KeyboardKey k) => Raylib.IsKeyDown(k);
 
-    private static bool Pressed(KeyboardKey k) => Keys.PressedOrRepeated(k);
+    // Keys still held from the play that just ended wait until they are let go.
+    private bool Pressed(KeyboardKey k) => !_heldAtEnd.Blocks(k) && Keys.PressedOrRepeated(k);
+
+    private bool PressedOnce(KeyboardKey k) => !_heldAtEnd.Blocks(k) && Keys.Pressed(k);
 }

@@ -26,11 +26,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<(int Order, float Distance, SpriteRenderer Sprite)> _sprites = [];
     private readonly List<LineRenderer> _lines = [];
     private readonly List<Light> _pointLights = [];
-    private readonly Shader _shader;
-    private RlMaterial _material;
+    private readonly Program _flat, _textured, _gloss;
+    private readonly Program[] _programs;
     private readonly EngineMesh _quad = MeshBuilder.Quad(1, 1, "SpriteQuad");
-    private readonly int _locEmission, _locUnlit, _locLightDir, _locLightColor, _locAmbient, _locViewPos;
-    private readonly int _locPointCount, _locPointPos, _locPointColor, _locPointRange;
     private long _frame;
 
     private sealed class GpuMesh
@@ -40,24 +38,54 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public long LastUsed;
     }
 
+    /// <summary>A shader with the places of its uniforms and a material that draws with it.</summary>
+    private sealed class Program
+    {
+        public readonly Shader Shader;
+        public RlMaterial Material;
+        public readonly int Emission, Rim, Unlit, LightDir, LightColor, Ambient, ViewPos;
+        public readonly int PointCount, PointPos, PointColor, PointRange;
+
+        public Program(string vertex, string fragment, string name)
+        {
+            Shader = Raylib.LoadShaderFromMemory(vertex, fragment);
+            if (!Raylib.IsShaderValid(Shader))
+                throw new InvalidOperationException($"The {name} shader did not compile");
+            Emission = Raylib.GetShaderLocation(Shader, "emission");
+            Rim = Raylib.GetShaderLocation(Shader, "rim");
+            Unlit = Raylib.GetShaderLocation(Shader, "unlit");
+            LightDir = Raylib.GetShaderLocation(Shader, "lightDir");
+            LightColor = Raylib.GetShaderLocation(Shader, "lightColor");
+            Ambient = Raylib.GetShaderLocation(Shader, "ambient");
+            ViewPos = Raylib.GetShaderLocation(Shader, "viewPos");
+            PointCount = Raylib.GetShaderLocation(Shader, "pointCount");
+            PointPos = Raylib.GetShaderLocation(Shader, "pointPos");
+            PointColor = Raylib.GetShaderLocation(Shader, "pointColor");
+            PointRange = Raylib.GetShaderLocation(Shader, "pointRange");
+            Material = Raylib.LoadMaterialDefault();
+            Material.Shader = Shader;
+        }
+
+        public void Set(int loc, Vector3 v)
+        {
+            if (loc >= 0)
+                Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec3);
+        }
+
+        public void Set(int loc, int v)
+        {
+            if (loc >= 0)
+                Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Int);
+        }
+    }
+
     public SceneRenderer(TextureCache textures)
     {
         _textures = textures;
-        _shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        if (!Raylib.IsShaderValid(_shader))
-            throw new InvalidOperationException("The lit shader did not compile");
-        _locEmission = Raylib.GetShaderLocation(_shader, "emission");
-        _locUnlit = Raylib.GetShaderLocation(_shader, "unlit");
-        _locLightDir = Raylib.GetShaderLocation(_shader, "lightDir");
-        _locLightColor = Raylib.GetShaderLocation(_shader, "lightColor");
-        _locAmbient = Raylib.GetShaderLocation(_shader, "ambient");
-        _locViewPos = Raylib.GetShaderLocation(_shader, "viewPos");
-        _locPointCount = Raylib.GetShaderLocation(_shader, "pointCount");
-        _locPointPos = Raylib.GetShaderLocation(_shader, "pointPos");
-        _locPointColor = Raylib.GetShaderLocation(_shader, "pointColor");
-        _locPointRange = Raylib.GetShaderLocation(_shader, "pointRange");
-        _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader;
+        _flat = new Program(Shaders.FlatVertex, Shaders.FlatFragment, "flat");
+        _textured = new Program(Shaders.TexturedVertex, Shaders.TexturedFragment, "textured");
+        _gloss = new Program(Shaders.GlossVertex, Shaders.GlossFragment, "gloss");
+        _programs = [_flat, _textured, _gloss];
     }
 
     /// <summary>Meshes on the GPU (for the stats and tests).</summary>
@@ -117,10 +145,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 {
                     var world = go.Transform.LocalToWorldMatrix;
                     var m = renderer.Material;
-                    if (m.Transparent || m.Color.A < 0.999f)
+                    if (m.Transparent || m.Additive || m.Color.A < 0.999f)
                         _transparent.Add((Vector3.DistanceSquared(world.Translation, camPos), world, mesh, m));
                     else
-                        DrawMesh(mesh, world, m.Color, m.Emission, m.Texture, m.Unlit);
+                        DrawMesh(mesh, world, m);
                 }
             }
             var sprite = go.GetComponent<SpriteRenderer>();
@@ -131,19 +159,36 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 _lines.Add(line);
         }
 
+        // The sky after the solid things, so only the pixels they leave uncovered are painted.
+        if (cam.Sky != null)
+            DrawSky(cam.Sky, camPos, cam.FarClip);
+
         // See-through things last, far to near, without writing depth.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         _transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
+        bool additive = false;
         foreach (var (_, world, mesh, m) in _transparent)
-            DrawMesh(mesh, world, m.Color, m.Emission, m.Texture, m.Unlit);
+        {
+            if (m.Additive != additive)
+            {
+                additive = m.Additive;
+                if (additive)
+                    Raylib.BeginBlendMode(BlendMode.Additive);
+                else
+                    Raylib.EndBlendMode();
+            }
+            DrawMesh(mesh, world, m);
+        }
+        if (additive)
+            Raylib.EndBlendMode();
         Rlgl.DisableBackfaceCulling();
         _sprites.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : b.Distance.CompareTo(a.Distance));
         foreach (var (_, _, s) in _sprites)
         {
             var size = s.Sprite!.Size;
             var world = Matrix4x4.CreateScale(size.X, size.Y, 1) * s.Transform.LocalToWorldMatrix;
-            DrawMesh(_quad, world, s.Color, EngineColor.Black, s.Sprite.Texture, unlit: true);
+            DrawMesh(_quad, world, s.Color, EngineColor.Black, EngineColor.Black, s.Sprite.Texture, unlit: true, glossy: false);
         }
         foreach (var line in _lines)
             DrawLine(line, camPos);
@@ -175,14 +220,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // Without a sun, light the scene from over the viewer's shoulder so it is still readable.
         Vector3 dir = sun != null ? sun.Transform.Forward : Vector3.Normalize(camForward + new Vector3(0, -0.6f, 0));
         Vector3 colour = sun != null ? ToVec3(sun.Color) * sun.Intensity : new Vector3(0.8f);
-        SetVec3(_locLightDir, Vector3.TransformNormal(dir, Mirror));
-        SetVec3(_locLightColor, colour * 0.85f);
-        SetVec3(_locAmbient, new Vector3(0.28f, 0.29f, 0.33f));
-        SetVec3(_locViewPos, Vector3.Transform(camPos, Mirror));
         int n = _pointLights.Count;
-        Raylib.SetShaderValue(_shader, _locPointCount, n, ShaderUniformDataType.Int);
-        if (n == 0)
-            return;
         Span<Vector3> pos = stackalloc Vector3[Shaders.MaxPointLights];
         Span<Vector3> col = stackalloc Vector3[Shaders.MaxPointLights];
         Span<float> range = stackalloc float[Shaders.MaxPointLights];
@@ -193,22 +231,55 @@ internal sealed unsafe class SceneRenderer : IDisposable
             col[i] = ToVec3(l.Color) * l.Intensity;
             range[i] = MathF.Max(0.01f, l.Range);
         }
-        Raylib.SetShaderValueV(_shader, _locPointPos, pos, ShaderUniformDataType.Vec3, n);
-        Raylib.SetShaderValueV(_shader, _locPointColor, col, ShaderUniformDataType.Vec3, n);
-        Raylib.SetShaderValueV(_shader, _locPointRange, range, ShaderUniformDataType.Float, n);
+        foreach (var p in _programs)
+        {
+            p.Set(p.LightDir, Vector3.TransformNormal(dir, Mirror));
+            p.Set(p.LightColor, colour * 0.85f);
+            p.Set(p.Ambient, new Vector3(0.26f, 0.27f, 0.32f));
+            p.Set(p.ViewPos, Vector3.Transform(camPos, Mirror));
+            p.Set(p.PointCount, n);
+            if (n == 0)
+                continue;
+            Raylib.SetShaderValueV(p.Shader, p.PointPos, pos, ShaderUniformDataType.Vec3, n);
+            Raylib.SetShaderValueV(p.Shader, p.PointColor, col, ShaderUniformDataType.Vec3, n);
+            Raylib.SetShaderValueV(p.Shader, p.PointRange, range, ShaderUniformDataType.Float, n);
+        }
     }
 
-    private void DrawMesh(EngineMesh mesh, Matrix4x4 world, EngineColor colour, EngineColor emission, Engine.Texture2D? texture, bool unlit)
+    /// <summary>The painted faces on a box centred on the camera, as far out as the far plane allows
+    /// (its corners must stay inside it), then the stars and the sun around the world origin.</summary>
+    private void DrawSky(Sky sky, Vector3 camPos, float farClip)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        float half = farClip * 0.56f;
+        // Neither writes depth, so the stars go over the faces, after them.
+        DrawMesh(sky.Box, Matrix4x4.CreateScale(half) * Matrix4x4.CreateTranslation(camPos), EngineColor.White, EngineColor.Black,
+            EngineColor.Black, sky.Faces, unlit: true, glossy: false);
+        if (sky.Stars != null)
+            DrawMesh(sky.Stars, Matrix4x4.Identity, EngineColor.White, EngineColor.Black, EngineColor.Black, null, unlit: true, glossy: false);
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void DrawMesh(EngineMesh mesh, Matrix4x4 world, Engine.Material m) =>
+        DrawMesh(mesh, world, m.Color, m.Emission, m.Rim, m.Texture, m.Unlit, m.Glossy && !m.Unlit);
+
+    private void DrawMesh(EngineMesh mesh, Matrix4x4 world, EngineColor colour, EngineColor emission, EngineColor rim,
+        Engine.Texture2D? texture, bool unlit, bool glossy)
     {
         var gpu = Upload(mesh);
         if (gpu == null)
             return;
         gpu.LastUsed = _frame;
-        SetVec3(_locEmission, ToVec3(emission));
-        Raylib.SetShaderValue(_shader, _locUnlit, unlit ? 1 : 0, ShaderUniformDataType.Int);
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(colour);
-        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture != null ? _textures.Get(texture) : DefaultTexture;
-        Raylib.DrawMesh(gpu.Mesh, _material, Matrix4x4.Transpose(world * Mirror));
+        var p = glossy ? _gloss : texture != null ? _textured : _flat;
+        p.Set(p.Emission, ToVec3(emission));
+        p.Set(p.Rim, ToVec3(rim));
+        p.Set(p.Unlit, unlit ? 1 : 0);
+        p.Material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(colour);
+        p.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture != null ? _textures.Get(texture) : DefaultTexture;
+        Raylib.DrawMesh(gpu.Mesh, p.Material, Matrix4x4.Transpose(world * Mirror));
     }
 
     private static Raylib_cs.Texture2D DefaultTexture => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -342,8 +413,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_shader, loc, v, ShaderUniformDataType.Vec3);
-
     private static Vector3 ToVec3(EngineColor c) => new(c.R, c.G, c.B);
 
     internal static Raylib_cs.Color ToRl(EngineColor c) => new(c.R8, c.G8, c.B8, c.A8);
@@ -353,6 +422,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var gpu in _meshes.Values)
             Raylib.UnloadMesh(gpu.Mesh);
         _meshes.Clear();
-        Raylib.UnloadShader(_shader);
+        foreach (var p in _programs)
+            Raylib.UnloadShader(p.Shader);
     }
 }

@@ -8,9 +8,18 @@ namespace Vexmoor.Desktop;
 internal sealed unsafe class TextureCache : IDisposable
 {
     private readonly Dictionary<EngineTexture, (RlTexture Gpu, int Version)> _textures = new(ReferenceEqualityComparer.Instance);
+    // Pictures whose pixels only the graphics card holds (see ShareRecorder); never uploaded here.
+    private readonly Dictionary<EngineTexture, RlTexture> _held = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Draws a held picture from the given texture on the card.</summary>
+    public void Hold(EngineTexture t, RlTexture gpu) => _held[t] = gpu;
+
+    public void Release(EngineTexture t) => _held.Remove(t);
 
     public RlTexture Get(EngineTexture t)
     {
+        if (t.IsHeld)
+            return _held.TryGetValue(t, out var held) ? held : default;
         if (_textures.TryGetValue(t, out var e) && e.Version == t.Version)
             return e.Gpu;
         if (e.Gpu.Id != 0)

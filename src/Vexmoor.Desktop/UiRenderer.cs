@@ -72,8 +72,10 @@ internal sealed class UiRenderer(Fonts fonts, TextureCache textures)
         _texts.Clear();
         _panels.Clear();
         _order = 0;
-        foreach (var canvas in es.Canvases)
-            DrawNode(canvas.Transform, es.CurrentSelected);
+        // By index: a foreach over the read-only list would box its enumerator every frame.
+        var canvases = es.Canvases;
+        for (int i = 0; i < canvases.Count; i++)
+            DrawNode(canvases[i].Transform, es.CurrentSelected);
     }
 
     private void DrawNode(Transform t, GameObject? selected)

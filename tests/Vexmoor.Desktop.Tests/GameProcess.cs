@@ -99,3 +99,21 @@ public sealed class WindowFactAttribute : FactAttribute
             Skip = "No DISPLAY: window tests need a screen (run them under xvfb-run)";
     }
 }
+
+/// <summary>A theory that needs a screen, skipped like <see cref="WindowFactAttribute"/> without one.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && !OperatingSystem.IsWindows())
+            Skip = "No DISPLAY: window tests need a screen (run them under xvfb-run)";
+    }
+}
+
+/// <summary>Window tests that need the keyboard focus or a game that keeps running (the game pauses
+/// while its window is not focused): they run alone, not beside other windows that would take it.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class WindowFocus
+{
+    public const string Name = "Window focus";
+}

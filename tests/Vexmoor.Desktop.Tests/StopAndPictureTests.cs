@@ -8,6 +8,7 @@ namespace Vexmoor.Desktop.Tests;
 /// F12 writes only into the pictures folder, never over a file; a full disk never gets a file
 /// announced as saved.</summary>
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+[Collection(WindowFocus.Name)]
 public class StopAndPictureTests
 {
     private static readonly byte[] PngSignature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];

@@ -65,7 +65,7 @@ public class WindowTests
         Assert.Equal(1, r.ExitCode);
     }
 
-    private static Color[] ReadPixels(string png, out int width, out int height)
+    internal static Color[] ReadPixels(string png, out int width, out int height)
     {
         var image = Raylib.LoadImage(png);
         try

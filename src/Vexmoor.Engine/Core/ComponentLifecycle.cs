@@ -64,9 +64,16 @@ internal sealed class ComponentLifecycle
     {
         if (_orderOverrides.TryGetValue(t, out int o))
             return o;
+        // Read once per type: the attribute lookup allocates, and a scene load attaches thousands of components.
+        if (_attributeOrders.TryGetValue(t, out o))
+            return o;
         var attr = (ExecutionOrderAttribute?)Attribute.GetCustomAttribute(t, typeof(ExecutionOrderAttribute), true);
-        return attr?.Order ?? 0;
+        o = attr?.Order ?? 0;
+        _attributeOrders[t] = o;
+        return o;
     }
+
+    private readonly Dictionary<Type, int> _attributeOrders = [];
 
     public void Register(Component c)
     {

@@ -212,7 +212,10 @@ public sealed class RoutineScheduler
                 continue;
             d.Cancelled = true;
             var m = ResolveMethod(d.Owner.GetType(), d.Method);
-            _runtime.Guard(() => m!.Invoke(d.Owner, null), d.Owner);
+            // Called here rather than through a closure: a due call allocates nothing of its own.
+            try { m!.Invoke(d.Owner, null); }
+            catch (System.Reflection.TargetInvocationException e) when (e.InnerException != null) { _runtime.ReportException(e.InnerException, d.Owner); }
+            catch (Exception e) { _runtime.ReportException(e, d.Owner); }
         }
         _calls.RemoveAll(static d => d.Cancelled);
     }

@@ -11,11 +11,22 @@ public sealed class PlatformServices
     /// <summary>Opens an https address in the user's browser; returns false when it cannot.</summary>
     public Func<Uri, bool> OpenUrl { get; set; } = static _ => false;
 
-    /// <summary>A copy of the last drawn frame, or null where nothing is drawn.</summary>
+    /// <summary>A picture of the frame of play, or null where nothing is drawn. A window host returns a
+    /// picture it holds (<see cref="Texture2D.IsHeld"/>) and fills it with the scene of the frame being
+    /// made, without the interface over it.</summary>
     public Func<Texture2D?> CaptureFrame { get; set; } = static () => null;
+
+    /// <summary>A small picture of the frame of play for a clip, 1/scale of the window's size, or null
+    /// where the host offers none (then the game shrinks a <see cref="CaptureFrame"/>). The picture
+    /// handed in is one the host gave before and may be filled again instead of making a new one.</summary>
+    public Func<Texture2D?, int, Texture2D?> CaptureClipFrame { get; set; } = static (_, _) => null;
 
     /// <summary>Writes a picture as a PNG file; returns false when it cannot.</summary>
     public Func<Texture2D, string, bool> SavePng { get; set; } = static (_, _) => false;
+
+    /// <summary>Writes a picture to share as an opaque PNG with a card of the game's figures drawn over
+    /// it; null where the host has no such drawing (then the picture is saved as it is).</summary>
+    public Func<Texture2D, ShareCard, string, bool>? SaveSharePicture { get; set; }
 
     /// <summary>The user's pictures folder for the game (screenshots, shared pictures).</summary>
     public string PicturesDirectory { get; set; } = Path.Combine(Path.GetTempPath(), "vexmoor-pictures");
@@ -26,3 +37,6 @@ public sealed class PlatformServices
     /// <summary>The game's own counts for the statistics printed at the end of a run.</summary>
     public RunStats Stats { get; } = new();
 }
+
+/// <summary>The card drawn over a shared picture: a heading and lines of label and value.</summary>
+public sealed record ShareCard(string Heading, IReadOnlyList<KeyValuePair<string, string>> Lines);

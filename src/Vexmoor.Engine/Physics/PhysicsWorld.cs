@@ -49,6 +49,7 @@ public sealed class PhysicsWorld
     private readonly Dictionary<Mesh, (int Version, PointCloudShape Hull)> _hulls = new(ReferenceEqualityComparer.Instance);
     private readonly uint[] _layerMasks = new uint[32];
     private readonly List<RigidBodyShape> _previousShapes = new(8);
+    private readonly List<PhysicsBody> _waking = new(16);
     private Vector3 _gravity = new(0f, -9.81f, 0f);
     private bool _dirty;
 
@@ -101,6 +102,41 @@ public sealed class PhysicsWorld
 
     /// <summary>Touching pairs the solver worked on in the last step.</summary>
     public int ContactCount => _world?.RawData.ActiveContacts.Length ?? 0;
+
+    /// <summary>What the physics library holds: bodies, bodies it integrates (awake), shapes in its
+    /// broad phase, touching pairs, and the slots of its candidate-pair set.</summary>
+    internal (int Bodies, int Awake, int Proxies, int Contacts, int PairSlots) Census()
+    {
+        if (_world == null)
+            return default;
+        var raw = _world.RawData;
+        return (_world.RigidBodies.Count, raw.ActiveRigidBodies.Length, _world.DynamicTree.Proxies.Count, raw.ActiveContacts.Length,
+            _world.DynamicTree.HashSetInfo.TotalSize);
+    }
+
+    /// <summary>A hash of the pose and velocity of every rigid body in play, bit for bit: two runs that
+    /// give the same figure after every step simulated the same thing.</summary>
+    internal ulong Fingerprint()
+    {
+        ulong h = 14695981039346656037UL;
+        void Mix(float f)
+        {
+            h ^= BitConverter.SingleToUInt32Bits(f);
+            h *= 1099511628211UL;
+        }
+        for (int i = 0; i < _rigidbodies.Count; i++)
+        {
+            var pb = _rigidbodies[i].Proxy;
+            if (pb is not { InPlay: true })
+                continue;
+            var b = pb.Body;
+            Mix(b.Position.X); Mix(b.Position.Y); Mix(b.Position.Z);
+            Mix(b.Orientation.X); Mix(b.Orientation.Y); Mix(b.Orientation.Z); Mix(b.Orientation.W);
+            Mix(b.Velocity.X); Mix(b.Velocity.Y); Mix(b.Velocity.Z);
+            Mix(b.AngularVelocity.X); Mix(b.AngularVelocity.Y); Mix(b.AngularVelocity.Z);
+        }
+        return h;
+    }
 
     /// <summary>Trigger overlaps going on.</summary>
     public int TriggerPairCount => _current.Count;
@@ -374,9 +410,31 @@ public sealed class PhysicsWorld
             NarrowPhaseFilter = _filters,
             BroadPhaseFilter = _filters,
         };
+        ShrinkPairSet(world);
         _holder = new WorldHolder(world);
         _world = world;
         return world;
+    }
+
+    /// <summary>Slots of the broad phase's set of candidate pairs. The library starts it at 16,384 and
+    /// scans every slot each step, though a board in play has a few dozen pairs; it grows the set again
+    /// by itself if ever more pairs than half of this come about.</summary>
+    internal const int PairSlots = 1024;
+
+    private static void ShrinkPairSet(World world)
+    {
+        // The set is the library's own (internal) type, reached by reflection. Only an empty set of the
+        // expected layout is replaced; anything else is left as it is.
+        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Public
+            | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance;
+        var set = typeof(DynamicTree).GetField("potentialPairs", flags)?.GetValue(world.DynamicTree);
+        var type = set?.GetType();
+        var slots = type?.GetField("Slots", flags);
+        var count = type?.GetProperty("Count", flags);
+        if (set == null || slots?.GetValue(set) is not Array current || count?.GetValue(set) is not 0
+            || current.Length <= PairSlots || current.GetType().GetElementType() is not { } pair)
+            return;
+        slots.SetValue(set, Array.CreateInstance(pair, PairSlots));
     }
 
     private PhysicsBody CreateBody(Rigidbody? owner, Collider? standalone)
@@ -462,6 +520,14 @@ public sealed class PhysicsWorld
     private void Activate(PhysicsBody pb)
     {
         var body = pb.Body;
+        // A parked body sleeps (see Park). The library wakes a body only when it turns dynamic or
+        // kinematic, so one that comes back static steps once as a kinematic body at rest (awake) and
+        // turns static again after that step (see Step).
+        if (!body.IsActive && pb.Owner == null && !pb.Moved)
+        {
+            body.MotionType = MotionType.Kinematic;
+            _waking.Add(pb);
+        }
         var t = pb.Transform;
         body.Position = t.Position.ToJ();
         body.Orientation = t.Rotation.ToJ();
@@ -477,7 +543,7 @@ public sealed class PhysicsWorld
             rb.StoredAngularVelocity = Vector3.Zero;
             ApplySettings(rb);
         }
-        else
+        else if (!_waking.Contains(pb))
         {
             body.MotionType = pb.Moved ? MotionType.Kinematic : MotionType.Static;
         }
@@ -502,6 +568,10 @@ public sealed class PhysicsWorld
         }
         pb.InPlay = false;
         _inPlay.Remove(pb);
+        // Out of play the body sleeps: the library steps only awake bodies, and a parked pool object
+        // has nothing to step. It keeps its library body, so coming back allocates nothing.
+        if (pb.Body.Island is { } island)
+            _world!.ForceSleepIsland(island);
         _dirty = true; // colliders that were detached look for their place again
     }
 
@@ -653,6 +723,10 @@ public sealed class PhysicsWorld
         PrepareBodies(dt);
         _found.Clear();
         _world.Step(dt, false);
+        for (int i = 0; i < _waking.Count; i++)
+            if (_waking[i] is { InPlay: true, Moved: false } pb)
+                pb.Body.MotionType = MotionType.Static;
+        _waking.Clear();
         WriteBack();
         UpdateTriggers();
     }
@@ -786,7 +860,9 @@ public sealed class PhysicsWorld
         public bool Enter;
     }
 
-    private sealed class PairOrder : IComparer<TriggerPair>
+    // A struct comparer: sorting a span with it allocates nothing (a list sorted with a comparer
+    // object makes a delegate every time).
+    private readonly struct PairOrder : IComparer<TriggerPair>
     {
         public static readonly PairOrder Instance = new();
         public int Compare(TriggerPair x, TriggerPair y)
@@ -811,9 +887,20 @@ public sealed class PhysicsWorld
         });
     }
 
+    /// <summary>A trigger pair counts while its shapes overlap.</summary>
+    internal void TestTriggerOverlap(RigidBodyShape sa, RigidBodyShape sb, Collider a, Collider b)
+    {
+        var ba = sa.RigidBody;
+        var bb = sb.RigidBody;
+        JQuaternion qa = ba.Orientation, qb = bb.Orientation;
+        JVector pa = ba.Position, pb = bb.Position;
+        if (NarrowPhase.Overlap(sa, sb, qa, qb, pa, pb))
+            RecordTrigger(a, b);
+    }
+
     private void UpdateTriggers()
     {
-        _found.Sort(PairOrder.Instance);
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_found).Sort(PairOrder.Instance);
         _next.Clear();
         for (int i = 0; i < _found.Count; i++)
         {
@@ -825,7 +912,7 @@ public sealed class PhysicsWorld
 
         _events.Clear();
         _enters.Clear();
-        _pendingExits.Sort(PairOrder.Instance);
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_pendingExits).Sort(PairOrder.Instance);
         foreach (var p in _pendingExits)
             _events.Add(new TriggerEvent { Pair = p, Enter = false });
         _pendingExits.Clear();
@@ -902,9 +989,22 @@ public sealed class PhysicsWorld
 
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
-            if (proxyA is IColliderShape a && proxyB is IColliderShape b)
-                return world.LayersCollide(a.Owner.GameObject.Layer, b.Owner.GameObject.Layer);
-            return true;
+            if (proxyA is not IColliderShape a || proxyB is not IColliderShape b)
+                return true;
+            if (!world.LayersCollide(a.Owner.GameObject.Layer, b.Owner.GameObject.Layer))
+                return false;
+            if (!a.Owner.IsTrigger && !b.Owner.IsTrigger)
+                return true;
+            // Trigger pairs never reach the solver: an overlap test here is all they need, much cheaper
+            // than the library's contact search (a ball resting inside a hole's trigger is deep inside
+            // it). The library would also skip a pair without a dynamic body; a trigger meeting a
+            // kinematic rigid body (a ball after a hazard death) counts all the same. Colliders without
+            // a rigid body, static or moved by their transform, meet only rigid bodies.
+            var sa = (RigidBodyShape)proxyA;
+            var sb = (RigidBodyShape)proxyB;
+            if (((PhysicsBody)sa.RigidBody.Tag!).Owner != null || ((PhysicsBody)sb.RigidBody.Tag!).Owner != null)
+                world.TestTriggerOverlap(sa, sb, a.Owner, b.Owner);
+            return false;
         }
 
         public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB,

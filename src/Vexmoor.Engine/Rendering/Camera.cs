@@ -19,6 +19,9 @@ public sealed class Camera : Component
     public Color ClearColor = new(0.1f, 0.12f, 0.2f);
     /// <summary>Higher depth draws later (on top).</summary>
     public float Depth;
+    /// <summary>A background painted once and drawn behind everything instead of the clear colour
+    /// alone; null shows the clear colour.</summary>
+    public Sky? Sky;
 
     /// <summary>The main camera: the first active camera tagged "MainCamera", else the first active camera
     /// (first by object creation; an object's first camera only). The runtime keeps the answer until a

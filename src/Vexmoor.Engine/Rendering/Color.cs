@@ -35,6 +35,12 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
 
     public static Color operator *(Color c, float k) => new(c.R * k, c.G * k, c.B * k, c.A);
 
+    /// <summary>Adds the colour channels (light on light); keeps the left alpha.</summary>
+    public static Color operator +(Color a, Color b) => new(a.R + b.R, a.G + b.G, a.B + b.B, a.A);
+
+    /// <summary>Multiplies channel by channel (a tint); alphas multiply too.</summary>
+    public static Color operator *(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
+
     public Vector4 ToVector4() => new(R, G, B, A);
 
     public byte R8 => (byte)Math.Clamp((int)MathF.Round(R * 255f), 0, 255);

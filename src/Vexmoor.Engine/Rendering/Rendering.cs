@@ -36,14 +36,36 @@ public sealed class Mesh
     }
 }
 
-/// <summary>A pixel image made in code (sprites, UI images, planet skins).</summary>
-public sealed class Texture2D(int width, int height)
+/// <summary>A pixel image made in code (sprites, UI images, planet skins), or a picture the host keeps
+/// on the graphics card (see <see cref="Held"/>).</summary>
+public sealed class Texture2D
 {
+    public Texture2D(int width, int height)
+    {
+        Width = width;
+        Height = height;
+        Pixels = new Color[width * height];
+    }
+
+    private Texture2D(int width, int height, bool held)
+    {
+        Width = width;
+        Height = height;
+        Pixels = [];
+        IsHeld = held;
+    }
+
+    /// <summary>A picture of the given size whose pixels only the host holds (a frame of play kept on
+    /// the graphics card): it has no <see cref="Pixels"/> and is drawn and saved by the host.</summary>
+    public static Texture2D Held(int width, int height, string name) => new(width, height, true) { Name = name };
+
     public string Name { get; set; } = "Texture";
-    public int Width { get; } = width;
-    public int Height { get; } = height;
+    public int Width { get; }
+    public int Height { get; }
+    /// <summary>True for a picture only the host holds; its <see cref="Pixels"/> are empty.</summary>
+    public bool IsHeld { get; }
     /// <summary>Row-major RGBA pixels, row 0 at the top.</summary>
-    public Color[] Pixels { get; } = new Color[width * height];
+    public Color[] Pixels { get; }
     public bool Smooth { get; set; } = true;
     /// <summary>Repeat when sampled outside 0..1 (tiling backgrounds).</summary>
     public bool Repeat { get; set; }
@@ -65,6 +87,13 @@ public sealed class Material(string name = "Material")
     /// <summary>Drawn without lighting (sky, effects).</summary>
     public bool Unlit { get; set; }
     public bool Transparent { get; set; }
+    /// <summary>Glow along the outline as seen from the camera (a planet's atmosphere).</summary>
+    public Color Rim { get; set; } = Color.Black;
+    /// <summary>Shaded per pixel with a sharp highlight: for small shiny things (balls). Everything
+    /// else is lit per vertex, which costs far fewer fragments.</summary>
+    public bool Glossy { get; set; }
+    /// <summary>Drawn with additive blending (sparks, flashes): adds light, never darkens.</summary>
+    public bool Additive { get; set; }
 
     public Material Clone() => (Material)MemberwiseClone();
 }

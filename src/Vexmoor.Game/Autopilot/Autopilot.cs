@@ -28,7 +28,7 @@ public sealed class Autopilot : Component, IUpdate, IFixedUpdate
     public float continueChance = 0.5f;
 
     /// <summary>Hazards closer than this are steered away from.</summary>
-    public float hazardRadius = 6f;
+    public float hazardRadius = 4f;
 
     /// <summary>Seconds of thought before pressing a button (drawn between these).</summary>
     public float minDelay = 0.3f;
@@ -37,8 +37,44 @@ public sealed class Autopilot : Component, IUpdate, IFixedUpdate
     /// <summary>Speed the ball is steered to reach its target with (world units a second).</summary>
     public float approachSpeed = 4f;
 
+    /// <summary>On the chain: the top speed asked for, and the braking it plans with (units per second squared).</summary>
+    public float chainApproachSpeed = 3f;
+    public float chainBraking = 2.5f;
+
     /// <summary>Seconds between new choices of target.</summary>
     public float retargetInterval = 0.1f;
+
+    /// <summary>Chance, drawn for each board, that the pilot first takes the main ball through the gate
+    /// onto the chain for one core and back onto the board.</summary>
+    public float chainVisitChance = 0.45f;
+
+    /// <summary>Chance, drawn for each board, that the pilot takes the main ball onto the chain for good
+    /// and follows it for as long as it can.</summary>
+    public float chainRunChance = 0.2f;
+
+    /// <summary>Seconds of play on a board before a planned trip begins (drawn between these): the
+    /// pilot looks round the board first, as a player does.</summary>
+    public float minTripWait = 2f;
+    public float maxTripWait = 4f;
+
+    /// <summary>Every game: straight to the chain and follow it to the end (the chain benchmark).</summary>
+    public bool chainOnly;
+
+    /// <summary>Plays like a person at a keyboard: it reacts <see cref="reactionDelay"/> late, presses
+    /// arrow keys only (each axis left, none or right; the tilt leans over and back like the desktop's
+    /// keys do), and aims <see cref="aimNoise"/> off its mark.</summary>
+    public bool humanLike;
+
+    /// <summary>Seconds between seeing the ball and the key press that answers it (human-like).</summary>
+    public float reactionDelay = 0.25f;
+
+    /// <summary>How far off its mark the pilot aims, in world units (human-like); a new error is drawn
+    /// every <see cref="aimNoiseInterval"/>.</summary>
+    public float aimNoise = 0.45f;
+    public float aimNoiseInterval = 0.6f;
+
+    /// <summary>Share of a full tilt above which a key is pressed (human-like).</summary>
+    public float keyThreshold = 0.3f;
 
     /// <summary>Coins a continue costs, and the offer's two buttons.</summary>
     public const int ContinueCost = UIManager.ContinueCost;
@@ -54,6 +90,37 @@ public sealed class Autopilot : Component, IUpdate, IFixedUpdate
     private Vector2 _tilt;
     private bool _offerDecided;
 
+    // The keyboard a human-like pilot plays: its decisions wait in a queue for the reaction delay, then
+    // each axis leans toward its key the way the desktop's key smoothing does.
+    private const int QueueSize = 64;
+    private const float KeyRiseSeconds = 0.35f;
+    private const float KeyFallSeconds = 0.18f;
+    private readonly float[] _queueTime = new float[QueueSize];
+    private readonly Vector2[] _queueKeys = new Vector2[QueueSize];
+    private int _queueHead, _queueCount;
+    private float _clock;
+    private Vector2 _keys;
+    private Vector2 _lean;
+    private Vector2 _output;
+    private Vector3 _aimError;
+    private float _aimTimer;
+
+    // The plan for the current board: stay on it, visit the chain for a core, or go onto the chain for good.
+    private enum Trip
+    {
+        None,
+        Visit,
+        Run,
+    }
+
+    private Trip _trip;
+    private GameManager? _tripGame;
+    private int _tripLevel;
+    private int _tripCoresAtStart;
+    private float _tripWait;
+    private int[] _cellFrom = [];
+    private int[] _cellQueue = [];
+
     /// <summary>The pilot is playing now (always in autoplay; in attract mode once idle).</summary>
     public bool Piloting { get; private set; }
 
@@ -62,6 +129,24 @@ public sealed class Autopilot : Component, IUpdate, IFixedUpdate
 
     /// <summary>The tilt the pilot set last (x right, y up the screen).</summary>
     public Vector2 Tilt => _tilt;
+
+    /// <summary>The reading the pilot feeds the game: the tilt, or for a human-like pilot what its keys make of it.</summary>
+    public Vector2 Reading => humanLike ? _output : _tilt;
+
+    /// <summary>The arrow keys a human-like pilot holds: each axis -1, 0 or 1.</summary>
+    public Vector2 Keys => _keys;
+
+    /// <summary>Where the pilot steered last.</summary>
+    public Vector3 LastTarget { get; private set; }
+
+    /// <summary>Cores any ball has taken while this pilot was installed.</summary>
+    public int CoresTaken { get; private set; }
+
+    protected override void OnEnable() => PlayerController.CollectedCore += OnCollectedCore;
+
+    protected override void OnDisable() => PlayerController.CollectedCore -= OnCollectedCore;
+
+    private void OnCollectedCore() => CoresTaken++;
 
     /// <summary>Puts a pilot into the runtime, on an object that survives scene reloads.</summary>
     public static Autopilot Install(Runtime runtime, Action<Autopilot>? configure = null)
@@ -79,6 +164,15 @@ public sealed class Autopilot : Component, IUpdate, IFixedUpdate
     public void Update()
     {
         float dt = Time.DeltaTime;
+        _clock += dt;
+        Think(dt, out bool stop);
+        if (!stop && humanLike)
+            PressKeys(dt);
+    }
+
+    private void Think(float dt, out bool stop)
+    {
+        stop = false;
         if (attractMode)
         {
             if (Piloting)
@@ -86,6 +180,7 @@ public sealed class Autopilot : Component, IUpdate, IFixedUpdate
                 if (Input.AnyInput)
                 {
                     StopAttract();
+                    stop = true;
                     return;
                 }
             }
@@ -115,14 +210,14 @@ public sealed class Autopilot : Component, IUpdate, IFixedUpdate
             case GameState.GameOver:
                 _tilt = Vector2.Zero;
                 _offerDecided = false;
-                if (Think(dt))
+                if (Pause(dt))
                     PressDifficulty();
                 break;
             case GameState.Playing:
                 if (OfferShown(gm))
                 {
                     _tilt = Vector2.Zero;
-                    if (Think(dt))
+                    if (Pause(dt))
                         AnswerOffer(gm);
                 }
                 else
@@ -144,11 +239,59 @@ public sealed class Autopilot : Component, IUpdate, IFixedUpdate
     public void FixedUpdate()
     {
         if (Piloting)
-            Input.Acceleration = new Vector3(_tilt.X, _tilt.Y, 0f);
+        {
+            var r = Reading;
+            Input.Acceleration = new Vector3(r.X, r.Y, 0f);
+        }
+    }
+
+    // Human-like: the decision of now is pressed after the reaction delay, as keys; each axis then
+    // leans toward its key over a third of a second and levels out faster, eased, like the desktop's keys.
+    private void PressKeys(float dt)
+    {
+        var keys = new Vector2(Key(_tilt.X), Key(_tilt.Y));
+        if (_queueCount == 0 || _queueKeys[(_queueHead + _queueCount - 1) % QueueSize] != keys)
+        {
+            if (_queueCount == QueueSize)
+                Dequeue();
+            int at = (_queueHead + _queueCount) % QueueSize;
+            _queueTime[at] = _clock + reactionDelay;
+            _queueKeys[at] = keys;
+            _queueCount++;
+        }
+        while (_queueCount > 0 && _queueTime[_queueHead] <= _clock + 1e-6f)
+            _keys = Dequeue();
+        _lean = new Vector2(Lean(_lean.X, _keys.X, dt), Lean(_lean.Y, _keys.Y, dt));
+        _output = new Vector2(Ease(_lean.X), Ease(_lean.Y));
+    }
+
+    private Vector2 Dequeue()
+    {
+        var k = _queueKeys[_queueHead];
+        _queueHead = (_queueHead + 1) % QueueSize;
+        _queueCount--;
+        return k;
+    }
+
+    private float Key(float axis) => axis > keyThreshold ? 1f : axis < -keyThreshold ? -1f : 0f;
+
+    private static float Lean(float lean, float key, float dt)
+    {
+        bool levelling = key == 0 || (MathF.Sign(key) != MathF.Sign(lean) && lean != 0);
+        float rate = (levelling ? 1f / KeyFallSeconds : 1f / KeyRiseSeconds) * dt;
+        float towards = levelling && key != 0 ? 0 : key;
+        float d = towards - lean;
+        return MathF.Abs(d) <= rate ? towards : lean + MathF.Sign(d) * rate;
+    }
+
+    private static float Ease(float x)
+    {
+        float a = Math.Clamp(MathF.Abs(x), 0f, 1f);
+        return MathF.Sign(x) * a * a * (3f - 2f * a);
     }
 
     // Counts down a drawn pause; true once when it has run out.
-    private bool Think(float dt)
+    private bool Pause(float dt)
     {
         if (_wait < 0f)
         {
@@ -230,6 +373,8 @@ public sealed class Autopilot : Component, IUpdate, IFixedUpdate
         _idle = 0f;
         _wait = -1f;
         _tilt = Vector2.Zero;
+        _keys = _lean = _output = Vector2.Zero;
+        _queueCount = 0;
         Input.Acceleration = Vector3.Zero;
         // Back to the start screen: a plain reload, without the restart flag.
         GameManager.isRestart = false;
@@ -255,18 +400,37 @@ public sealed class Autopilot : Component, IUpdate, IFixedUpdate
         var ball = gm.playerController;
         if (ball == null || !ball.GameObject.ActiveInHierarchy)
             return Vector2.Zero;
-        if (!TryTarget(gm, out var mover, out var target))
+        if (!TripTarget(gm, out var mover, out var target) && !TryTarget(gm, out mover, out target))
             return Vector2.Zero;
+        LastTarget = target;
         var pos = mover.Transform.Position;
         var up = SurfaceUp(mover);
+        if (humanLike && aimNoise > 0f)
+        {
+            _aimTimer -= retargetInterval;
+            if (_aimTimer <= 0f)
+            {
+                _aimTimer = aimNoiseInterval;
+                _aimError = Random.InsideUnitSphere * aimNoise;
+            }
+            target += _aimError - Vector3.Dot(_aimError, up) * up;
+        }
+        var velocity = mover.rigidBody != null ? mover.rigidBody.Velocity : Vector3.Zero;
+        velocity -= Vector3.Dot(velocity, up) * up;
+        // A player who knows their own delay aims from where the ball will be when the press lands.
+        if (humanLike)
+            pos += velocity * reactionDelay;
         var toTarget = target - pos;
         toTarget -= Vector3.Dot(toTarget, up) * up; // along the ground
         float dist = toTarget.Length();
-        var velocity = mover.rigidBody != null ? mover.rigidBody.Velocity : Vector3.Zero;
-        velocity -= Vector3.Dot(velocity, up) * up;
-        var wantVelocity = Unit(toTarget) * MathF.Min(approachSpeed, dist * 1.5f);
+        // On a tile every tilt beyond the dead zone pushes fully: ask for the speed it can still brake
+        // from in the distance left, so the push only lets up where braking must begin.
+        bool onTile = mover.HexController != null && !LevelCamera.OnBoard(pos);
+        float speed = onTile ? MathF.Min(chainApproachSpeed, MathF.Sqrt(2f * chainBraking * dist)) : MathF.Min(approachSpeed, dist * 1.5f);
+        var wantVelocity = Unit(toTarget) * speed;
         var push = wantVelocity - velocity;
-        push += Avoidance(pos, up) * 3f;
+        // Deadly hazards (hard) are given a wide berth; the others only shove, so they only nudge the aim.
+        push += Avoidance(pos, up) * (GameManager.gameMode == 2 ? 3f : 1f);
         float strength = Math.Clamp(push.Length() / approachSpeed, 0f, 1f);
         return TiltFor(Unit(push), SurfaceRotation(mover)) * strength;
     }
@@ -315,7 +479,8 @@ public sealed class Autopilot : Component, IUpdate, IFixedUpdate
                     }
                 }
             }
-            for (int i = 0; i < cores.Count; i++)
+            // Balls on a board leave the cores to a planned trip (the holes come first there).
+            for (int i = 0; onChain && i < cores.Count; i++)
             {
                 var go = cores[i];
                 if (!go.ActiveInHierarchy)
@@ -332,16 +497,235 @@ public sealed class Autopilot : Component, IUpdate, IFixedUpdate
             }
         }
         // Between cores (the next tile still rising): onto the newest tile, before the old one falls.
-        var head = gm.headHexController;
-        if (!found && head != null && head.GameObject.ActiveInHierarchy && gm.playerController!.isPlay)
+        if (!found && gm.playerController!.isPlay && WaitForNextTile(gm, out var wait))
         {
             bestMover = gm.playerController;
-            bestTarget = head.Pos;
+            bestTarget = wait;
             found = true;
         }
         mover = bestMover;
         target = bestTarget;
         return found;
+    }
+
+    /// <summary>The chain trip of this board, when one is planned: the main ball to the gate along the
+    /// board's free cells, through it onto the chain, after the cores there, and (on a visit, once it
+    /// has taken one) back through the gate onto the board.</summary>
+    private bool TripTarget(GameManager gm, out PlayerController mover, out Vector3 target)
+    {
+        mover = gm.playerController!;
+        target = Vector3.Zero;
+        if (!ReferenceEquals(_tripGame, gm) || _tripLevel != gm.level)
+        {
+            _tripGame = gm;
+            _tripLevel = gm.level;
+            _tripCoresAtStart = CoresTaken;
+            float roll = Random.Value;
+            _trip = chainOnly ? Trip.Run : roll < chainRunChance ? Trip.Run : roll < chainRunChance + chainVisitChance ? Trip.Visit : Trip.None;
+            _tripWait = chainOnly || _trip == Trip.None ? 0f : Random.Range(minTripWait, maxTripWait);
+        }
+        if (_tripWait > 0f)
+        {
+            _tripWait -= retargetInterval;
+            return false;
+        }
+        if (_trip == Trip.None || !mover.isPlay || !mover.GameObject.ActiveInHierarchy)
+            return false;
+        var ballPos = mover.Transform.Position;
+        bool onBoard = LevelCamera.OnBoard(ballPos);
+        var bounds = CurrentBoard(gm);
+        bool visited = _trip == Trip.Visit && CoresTaken > _tripCoresAtStart;
+        if (onBoard)
+        {
+            var holes = PlatformManager.Instance?.holesList;
+            if (visited || bounds == null || bounds.GateCell.Col < 0 || (holes != null && InAnyHole(holes, ballPos)))
+            {
+                _trip = Trip.None; // back on the board, or no way out: play the holes
+                return false;
+            }
+            target = WayToGate(bounds, ballPos, gm.shpereRadius);
+            return true;
+        }
+        if (visited && bounds != null && bounds.GateCell.Col >= 0)
+        {
+            target = bounds.CellCentre(bounds.GateCell);
+            return true;
+        }
+        return NearestCore(gm, ballPos, out target);
+    }
+
+    private static BoardBounds? CurrentBoard(GameManager gm)
+    {
+        var levels = PlatformManager.Instance?.levelList;
+        int i = gm.level - 1;
+        return levels != null && i >= 0 && i < levels.Count && levels[i].IsAlive() ? levels[i].GetComponent<BoardBounds>() : null;
+    }
+
+    // The nearest core to the main ball by way of the tiles, or the newest tile when none is out.
+    private bool NearestCore(GameManager gm, Vector3 from, out Vector3 target)
+    {
+        RefreshTagged();
+        float best = float.MaxValue;
+        target = Vector3.Zero;
+        GameObject? core = null;
+        for (int i = 0; i < _cores.Count; i++)
+        {
+            var go = _cores[i];
+            if (!go.ActiveInHierarchy)
+                continue;
+            float d = Vector3.DistanceSquared(from, go.Transform.Position);
+            if (d < best)
+            {
+                best = d;
+                core = go;
+            }
+        }
+        if (core != null)
+        {
+            target = OverTheTiles(gm.playerController!, core.GetComponent<CoreController>()?.ParentHex, core.Transform.Position);
+            return true;
+        }
+        return WaitForNextTile(gm, out target);
+    }
+
+    /// <summary>A way to a point on a tile that keeps to the tiles: to a core on another tile, first
+    /// over the middle of the edge toward it (tiles meet edge to edge; beyond a corner there is
+    /// nothing); on the ball's own tile, onto the line from the tile's middle to the point first, so
+    /// the ball does not cut across a corner.</summary>
+    private static Vector3 OverTheTiles(PlayerController ball, HexagonController? tile, Vector3 point)
+    {
+        var under = ball.HexController;
+        if (under == null || !under.GameObject.ActiveInHierarchy)
+            return point;
+        var pos = ball.Transform.Position;
+        if (tile != null && tile != under)
+        {
+            var across = tile.Pos - under.Pos;
+            return 0.5f * (under.Pos + tile.Pos) + 0.8f * Unit(across);
+        }
+        var c = under.Pos;
+        if (HasOpening(under))
+            return AroundTheOpening(under, pos, point);
+        var d = point - c;
+        float len2 = d.LengthSquared();
+        if (len2 < 1e-6f)
+            return point;
+        float t = Math.Clamp(Vector3.Dot(pos - c, d) / len2, 0f, 1f);
+        var onLine = c + t * d;
+        return Vector3.DistanceSquared(pos, onLine) > 0.7f * 0.7f ? c + MathF.Min(1f, t + 0.15f) * d : point;
+    }
+
+    /// <summary>Between cores: onto the newest tile once it has risen into place; while it is still on
+    /// its way up, back to the middle of the tile under the ball, as a player waits for it.</summary>
+    private static bool WaitForNextTile(GameManager gm, out Vector3 target)
+    {
+        target = Vector3.Zero;
+        var head = gm.headHexController;
+        if (head == null || !head.GameObject.ActiveInHierarchy)
+            return false;
+        var under = gm.playerController?.HexController;
+        bool risen = Vector3.DistanceSquared(head.Transform.Position, head.Pos) < 1f;
+        target = !risen && under != null && under != head && under.GameObject.ActiveInHierarchy && !under.IsDestroy
+            ? SafeSpot(under, head.Pos)
+            : SafeSpot(head, under != null ? under.Pos : head.Pos);
+        return true;
+    }
+
+    /// <summary>Where to stand on a tile: its middle, or on a tile with an opening in the middle, beside
+    /// the opening on the side toward a point.</summary>
+    private static Vector3 SafeSpot(HexagonController tile, Vector3 toward)
+    {
+        if (!HasOpening(tile))
+            return tile.Pos;
+        var up = Unit(tile.Pos);
+        var d = toward - tile.Pos;
+        d -= Vector3.Dot(d, up) * up;
+        if (d.LengthSquared() < 1e-4f)
+            d = Vector3.Cross(up, Vector3.UnitZ);
+        return tile.Pos + RingRadius * Unit(d);
+    }
+
+    // Tiles of kinds 2 and 3 have an opening in the middle; the pilot rolls round it at this distance.
+    private const float RingRadius = 2.2f;
+
+    private static bool HasOpening(HexagonController tile) => tile.TypeHex is 2 or 3;
+
+    /// <summary>Where to roll next on the way to the gate: along the shortest way over free cells (not
+    /// holes or walls) from the ball's cell, as far along a straight run of it as the ball can see; in
+    /// the gate cell, on through the gate onto the first tile.</summary>
+    private Vector3 WayToGate(BoardBounds bounds, Vector3 ball, int sphereRadius)
+    {
+        var board = bounds.board!;
+        var gate = bounds.GateCell;
+        var at = bounds.CellAt(ball);
+        if (at == gate)
+            return new Vector3(0f, sphereRadius, bounds.CellCentre(gate).Z * 0.5f);
+        int w = board.Width, n = board.Width * board.Height;
+        if (!board.IsRollable(at.Col, at.Row))
+            return bounds.CellCentre(gate);
+        if (_cellFrom.Length < n)
+        {
+            _cellFrom = new int[n];
+            _cellQueue = new int[n];
+        }
+        Array.Fill(_cellFrom, -1, 0, n);
+        // Breadth first from the gate, so each cell knows its next step toward it.
+        int head = 0, tail = 0, start = gate.Row * w + gate.Col, goal = at.Row * w + at.Col;
+        _cellFrom[start] = start;
+        _cellQueue[tail++] = start;
+        while (head < tail && _cellFrom[goal] < 0)
+        {
+            int c = _cellQueue[head++];
+            int col = c % w, row = c / w;
+            for (int k = 0; k < 4; k++)
+            {
+                int nc = col + (k == 0 ? 1 : k == 1 ? -1 : 0), nr = row + (k == 2 ? 1 : k == 3 ? -1 : 0);
+                if (!board.IsRollable(nc, nr))
+                    continue;
+                int ni = nr * w + nc;
+                if (_cellFrom[ni] >= 0)
+                    continue;
+                _cellFrom[ni] = c;
+                _cellQueue[tail++] = ni;
+            }
+        }
+        if (_cellFrom[goal] < 0)
+            return bounds.CellCentre(gate);
+        // Follow the steps while they keep to the ball's row or column.
+        int next = _cellFrom[goal];
+        while (next != start)
+        {
+            int after = _cellFrom[next];
+            if (after % w != at.Col && after / w != at.Row)
+                break;
+            next = after;
+        }
+        return bounds.CellCentre(new GridPos(next % w, next / w));
+    }
+
+    /// <summary>On a tile with an opening in the middle: straight to the point when that way keeps clear
+    /// of the opening, else a step round it along a ring between the opening and the edge.</summary>
+    private static Vector3 AroundTheOpening(HexagonController tile, Vector3 ball, Vector3 point)
+    {
+        var c = tile.Pos;
+        var up = Unit(c);
+        Vector3 a = ball - c, b = point - c;
+        a -= Vector3.Dot(a, up) * up;
+        b -= Vector3.Dot(b, up) * up;
+        var ab = b - a;
+        float t = ab.LengthSquared() < 1e-6f ? 0f : Math.Clamp(-Vector3.Dot(a, ab) / ab.LengthSquared(), 0f, 1f);
+        if ((a + t * ab).Length() > TileGeometry.OpeningApothem + 0.9f)
+            return point;
+        // Turn from the ball's bearing toward the point's by at most 50 degrees, on the ring.
+        var ua = Unit(a);
+        var ub = Unit(b);
+        if (ua == Vector3.Zero)
+            ua = Vector3.Cross(up, ub);
+        float angle = MathF.Acos(Math.Clamp(Vector3.Dot(ua, ub), -1f, 1f));
+        float side = Vector3.Dot(Vector3.Cross(ua, ub), up) >= 0f ? 1f : -1f;
+        float step = MathF.Min(angle, 50f * MathUtil.Deg2Rad) * side;
+        var dir = Vector3.Transform(ua, Quaternion.CreateFromAxisAngle(up, step));
+        return c + RingRadius * dir;
     }
 
     // Objects tagged "Gold" and "Hazard", in creation order, active or not; rebuilt only when an object

@@ -3,11 +3,11 @@ using Vexmoor.Engine;
 
 namespace Vexmoor;
 
-/// <summary>Dresses a hazard for the difficulty each time it is handed out: glowing red-orange where
-/// it kills (hard play), a calm colour where it only shoves. With the colour-blind safe setting a
-/// deadly hazard also wears a row of dark studs (a bullet a dark band), so it differs in shape and
-/// not by colour alone; the studs follow the setting at once.</summary>
-public sealed class HazardLook : Component
+/// <summary>Dresses a hazard for the difficulty each time it is handed out: where it kills (hard play)
+/// it glows red-orange, pulsing, and shows its spikes; where it only shoves it is a calm grey with soft
+/// pale bands. With the colour-blind safe setting a deadly hazard also wears a row of dark studs (a
+/// bullet a dark band); the studs follow the setting at once.</summary>
+public sealed class HazardLook : Component, IUpdate
 {
     /// <summary>Name of the child that holds the studs of each dressed part.</summary>
     public const string MarksName = "DeadlyMarks";
@@ -15,6 +15,14 @@ public sealed class HazardLook : Component
     public Material? calmMaterial;
     public Material? deadlyMaterial;
     public List<MeshRenderer> renderers = [];
+    /// <summary>Parts shown only when the hazard kills (spikes, a halo), and only when it does not.</summary>
+    public List<GameObject> deadlyParts = [];
+    public List<GameObject> calmParts = [];
+    /// <summary>Pulses of the deadly glow per second.</summary>
+    public float pulseRate = 1.6f;
+
+    private Color _glow;
+    private bool _deadly;
 
     private static readonly Lazy<Mesh> Stud = new(() => MeshBuilder.Box(new Vector3(0.16f, 0.34f, 0.16f), "DeadlyStud"));
     private static readonly Color StudColour = new(0.06f, 0.06f, 0.08f);
@@ -93,13 +101,29 @@ public sealed class HazardLook : Component
     {
         _settings ??= GameSettings.For(Runtime);
         _settings.Changed += OnSettingChanged;
-        Material? m = IsDeadly ? deadlyMaterial : calmMaterial;
+        _deadly = IsDeadly;
+        foreach (var p in deadlyParts)
+            p.SetActive(_deadly);
+        foreach (var p in calmParts)
+            p.SetActive(!_deadly);
+        Material? m = _deadly ? deadlyMaterial : calmMaterial;
         if (m != null)
         {
             foreach (var r in renderers)
                 r.Material = m;
         }
+        if (_deadly && deadlyMaterial != null && _glow == default)
+            _glow = deadlyMaterial.Emission;
         ShowMarks();
+    }
+
+    public void Update()
+    {
+        if (!_deadly || deadlyMaterial == null || _glow == default)
+            return;
+        // One material serves every deadly hazard; they all pulse together with the game clock.
+        float k = 0.7f + 0.3f * MathF.Sin(Time.Time * pulseRate * MathF.Tau);
+        deadlyMaterial.Emission = _glow * k;
     }
 
     protected override void OnDisable()

@@ -36,14 +36,18 @@ public sealed class BoardBuildOptions
     public Action<GameObject>? SetUpHoleTrigger;
 
     public Color FloorColor = new(0.86f, 0.74f, 0.52f);
-    public Color FloorColorAlt = new(0.80f, 0.68f, 0.47f);
+    public Color FloorColorAlt = new(0.78f, 0.65f, 0.44f);
     public Color StartColor = new(0.62f, 0.80f, 0.60f);
     /// <summary>The gate cell and the posts either side of its opening.</summary>
     public Color GateColor = new(0.42f, 0.80f, 0.86f);
     public Color WallColor = new(0.42f, 0.33f, 0.30f);
     public Color RimColor = new(0.55f, 0.43f, 0.36f);
-    public Color CupColor = new(0.07f, 0.06f, 0.09f);
+    public Color CupColor = new(0.015f, 0.012f, 0.02f);
+    /// <summary>The cup's walls just under the floor, where a little light still falls.</summary>
+    public Color CupLipColor = new(0.19f, 0.15f, 0.12f);
     public Color HoleEdgeColor = new(0.25f, 0.18f, 0.15f);
+    /// <summary>The inner edge of the frame round a hole.</summary>
+    public Color HoleLipColor = new(0.95f, 0.84f, 0.62f);
 }
 
 /// <summary>A board turned into scene objects.</summary>
@@ -85,13 +89,18 @@ public static class BoardBuilder
         root.Transform.Position = centre;
         root.Transform.Rotation = Quaternion.Identity;
 
-        var mesh = new MeshCombiner();
+        // A restart builds every board again: the meshes of a board built before with the same looks
+        // are taken as they were (they are only read), which also spares the renderer new uploads.
+        var looks = MeshLooks.Of(o);
+        var cached = MeshCache.TryGetValue(board, out var c0) && c0.Looks == looks ? c0 : null;
+        var mesh = cached == null ? new MeshCombiner() : null;
 
         // Floor: every cell but holes and the void, merged into rectangles so the opening of each hole
         // is a real gap between colliders.
         foreach (var r in Rectangles(board, (c, w) => c is BoardCell.Floor or BoardCell.Start or BoardCell.Wall))
             AddBox(root, RectCentre(board, r, s, -o.FloorThickness / 2), new Vector3(r.Cols * s, o.FloorThickness, r.Rows * s), o.Friction);
-        for (int row = 0; row < board.Height; row++)
+        var look = new BoardLook(board, o);
+        for (int row = 0; mesh != null && row < board.Height; row++)
         {
             for (int col = 0; col < board.Width; col++)
             {
@@ -101,7 +110,12 @@ public static class BoardBuilder
                 var colour = cell == BoardCell.Start ? o.StartColor
                     : IsGate(board, o, col, row) ? o.GateColor
                     : (col + row) % 2 == 0 ? o.FloorColor : o.FloorColorAlt;
-                mesh.AddBox(CellCentre(board, col, row, s) + new Vector3(0, -o.FloorThickness / 2, 0), new Vector3(s, o.FloorThickness, s), colour);
+                var at = CellCentre(board, col, row, s);
+                // Under a wall only the sides can show; elsewhere the top is a bevelled tile.
+                if (cell == BoardCell.Wall)
+                    mesh.AddBox(at + new Vector3(0, -o.FloorThickness / 2, 0), new Vector3(s, o.FloorThickness, s), look.Side(colour));
+                else
+                    look.FloorTile(mesh, at, colour);
             }
         }
 
@@ -111,14 +125,14 @@ public static class BoardBuilder
             var c = RectCentre(board, r, s, o.WallHeight / 2);
             var size = new Vector3(r.Cols * s, o.WallHeight, r.Rows * s);
             AddBox(root, c, size, o.Friction);
-            mesh.AddBox(c, size, o.WallColor);
+            mesh?.AddBox(c, size, look.Raised(o.WallColor, 0f, o.WallHeight));
         }
 
         // Rim: along every edge of the board that faces the void or the outside.
         foreach (var (c, size) in RimSegments(board, o))
         {
             AddBox(root, c, size, o.Friction);
-            mesh.AddBox(c, size, o.RimColor);
+            mesh?.AddBox(c, size, look.Raised(o.RimColor, 0f, o.RimHeight));
         }
 
         // Two posts mark the gate from afar; they stand on the rim line, clear of the opening.
@@ -131,16 +145,22 @@ public static class BoardBuilder
                 var c = new Vector3(px, post / 2, gate.Z + side * (s / 2 - o.RimThickness / 2));
                 var size = new Vector3(o.RimThickness, post, o.RimThickness);
                 AddBox(root, c, size, o.Friction);
-                mesh.AddBox(c, size, o.GateColor);
+                mesh?.AddBox(c, size, look.Raised(o.GateColor, 0f, post));
             }
         }
 
-        root.AddComponent<MeshFilter>(f => f.Mesh = mesh.Build($"Board {board.Name}"));
+        if (cached == null)
+        {
+            cached = new BoardMeshes(looks, mesh!.Build($"Board {board.Name}"));
+            MeshCache.AddOrUpdate(board, cached);
+        }
+        var boardMesh = cached.Board;
+        root.AddComponent<MeshFilter>(f => f.Mesh = boardMesh);
         root.AddComponent<MeshRenderer>(r => r.Material = new Material("Board") { Color = Color.White });
 
         var holes = new List<GameObject>(board.Holes.Count);
         for (int i = 0; i < board.Holes.Count; i++)
-            holes.Add(BuildHole(runtime, root.Transform, board, board.Holes[i], i, o));
+            holes.Add(BuildHole(runtime, root.Transform, board, board.Holes[i], i, o, cached));
 
         var starts = new Vector3[board.Starts.Count];
         for (int i = 0; i < starts.Length; i++)
@@ -152,14 +172,16 @@ public static class BoardBuilder
     /// <summary>One hole assembly: child 0 the cup (bottom and four sides, so a ball that drops in rests
     /// there and cannot leave sideways), child 1 the dark edge drawn round the opening, child 2 the
     /// trigger that fills the opening from the cup's bottom to just under the floor top.</summary>
-    private static GameObject BuildHole(Runtime runtime, Transform root, Board board, GridPos at, int index, BoardBuildOptions o)
+    private static GameObject BuildHole(Runtime runtime, Transform root, Board board, GridPos at, int index, BoardBuildOptions o,
+        BoardMeshes meshes)
     {
         float s = o.CellSize, d = o.CupDepth, w = o.CupWallThickness, b = o.CupBottomThickness;
         var hole = new GameObject(runtime, $"Hole {index + 1}", root) { Layer = o.CupLayer };
         hole.Transform.LocalPosition = CellCentre(board, at.Col, at.Row, s);
 
         var cup = new GameObject(runtime, "Cup", hole.Transform) { Layer = o.CupLayer };
-        var cupMesh = new MeshCombiner();
+        // Every cup (and every edge) of a board looks the same: one mesh serves them all.
+        var cupMesh = meshes.Cup == null ? new MeshCombiner() : null;
         (Vector3 Centre, Vector3 Size)[] parts =
         [
             (new Vector3(0, -d - b / 2, 0), new Vector3(s + 2 * w, b, s + 2 * w)),
@@ -183,21 +205,39 @@ public static class BoardBuilder
                 c += shift;
                 size -= new Vector3(0, inset, 0);
             }
-            cupMesh.AddBox(c, size, o.CupColor);
+            // Dark below, a little light near the opening: the hole reads as deep.
+            cupMesh?.AddBox(c, size, (p, _) =>
+            {
+                float depth = Math.Clamp(-p.Y / d, 0f, 1f);
+                return Color.Lerp(o.CupLipColor, o.CupColor, MathF.Sqrt(depth));
+            });
         }
-        cup.AddComponent<MeshFilter>(f => f.Mesh = cupMesh.Build("Cup"));
+        meshes.Cup ??= cupMesh!.Build("Cup");
+        var cupShared = meshes.Cup;
+        cup.AddComponent<MeshFilter>(f => f.Mesh = cupShared);
         cup.AddComponent<MeshRenderer>(r => r.Material = new Material("Cup") { Color = Color.White });
 
         // A thin dark frame on the floor round the opening shows the hole from afar.
         var edge = new GameObject(runtime, "Edge", hole.Transform) { Layer = o.CupLayer };
-        var edgeMesh = new MeshCombiner();
-        // Wider than the cup's walls, so it covers where their tops meet the floor.
-        const float t = 0.3f, h = 0.03f;
-        edgeMesh.AddBox(new Vector3(0, h / 2, s / 2 + t / 2), new Vector3(s + 2 * t, h, t), o.HoleEdgeColor);
-        edgeMesh.AddBox(new Vector3(0, h / 2, -s / 2 - t / 2), new Vector3(s + 2 * t, h, t), o.HoleEdgeColor);
-        edgeMesh.AddBox(new Vector3(-s / 2 - t / 2, h / 2, 0), new Vector3(t, h, s), o.HoleEdgeColor);
-        edgeMesh.AddBox(new Vector3(s / 2 + t / 2, h / 2, 0), new Vector3(t, h, s), o.HoleEdgeColor);
-        edge.AddComponent<MeshFilter>(f => f.Mesh = edgeMesh.Build("HoleEdge"));
+        if (meshes.Edge == null)
+        {
+            var edgeMesh = new MeshCombiner();
+            // Wider than the cup's walls, so it covers where their tops meet the floor.
+            const float t = 0.3f, h = 0.03f;
+            // The lip: bright on its inner edge, where the light catches it, darker outward.
+            Color Lip(Vector3 p, Vector3 n)
+            {
+                float out_ = Math.Clamp((MathF.Max(MathF.Abs(p.X), MathF.Abs(p.Z)) - s / 2) / t, 0f, 1f);
+                return Color.Lerp(o.HoleLipColor, o.HoleEdgeColor, out_);
+            }
+            edgeMesh.AddBox(new Vector3(0, h / 2, s / 2 + t / 2), new Vector3(s + 2 * t, h, t), Lip);
+            edgeMesh.AddBox(new Vector3(0, h / 2, -s / 2 - t / 2), new Vector3(s + 2 * t, h, t), Lip);
+            edgeMesh.AddBox(new Vector3(-s / 2 - t / 2, h / 2, 0), new Vector3(t, h, s), Lip);
+            edgeMesh.AddBox(new Vector3(s / 2 + t / 2, h / 2, 0), new Vector3(t, h, s), Lip);
+            meshes.Edge = edgeMesh.Build("HoleEdge");
+        }
+        var edgeShared = meshes.Edge;
+        edge.AddComponent<MeshFilter>(f => f.Mesh = edgeShared);
         edge.AddComponent<MeshRenderer>(r => r.Material = new Material("HoleEdge") { Color = Color.White });
 
         var trigger = new GameObject(runtime, "Trigger", hole.Transform) { Layer = o.CupLayer };
@@ -209,6 +249,7 @@ public static class BoardBuilder
             c.Size = new Vector3(s - 2 * margin, d - margin, s - 2 * margin);
         });
         o.SetUpHoleTrigger?.Invoke(trigger);
+        trigger.AddComponent<HoleFillEffect>();
         return trigger;
     }
 
@@ -325,9 +366,145 @@ public static class BoardBuilder
             }
         }
     }
+    /// <summary>Meshes built for a board, kept with the board for as long as it lives.</summary>
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Board, BoardMeshes> MeshCache = new();
+
+    private sealed class BoardMeshes(MeshLooks looks, Mesh board)
+    {
+        public MeshLooks Looks { get; } = looks;
+        public Mesh Board { get; } = board;
+        public Mesh? Cup { get; set; }
+        public Mesh? Edge { get; set; }
+    }
+
+    /// <summary>What a board's meshes depend on besides the board itself.</summary>
+    private readonly record struct MeshLooks(float CellSize, float FloorThickness, float WallHeight, float RimHeight,
+        float RimThickness, float CupDepth, float CupWallThickness, float CupBottomThickness, int GateRow,
+        Color Floor, Color FloorAlt, Color Start, Color Gate, Color Wall, Color Rim, Color Cup, Color CupLip,
+        Color HoleEdge, Color HoleLip)
+    {
+        public static MeshLooks Of(BoardBuildOptions o) => new(o.CellSize, o.FloorThickness, o.WallHeight, o.RimHeight,
+            o.RimThickness, o.CupDepth, o.CupWallThickness, o.CupBottomThickness, o.GateRow,
+            o.FloorColor, o.FloorColorAlt, o.StartColor, o.GateColor, o.WallColor, o.RimColor, o.CupColor, o.CupLipColor,
+            o.HoleEdgeColor, o.HoleLipColor);
+    }
+
 }
 
-/// <summary>Gathers coloured boxes into one mesh (one draw for a whole board).</summary>
+/// <summary>The board's surfaces: floor cells as bevelled tiles with a faint grain, darkened where a
+/// wall or the rim stands beside them; walls and rim lighter on top and darker at their foot. All of
+/// it in vertex colours, so it costs nothing per pixel.</summary>
+internal sealed class BoardLook(Board board, BoardBuildOptions o)
+{
+    /// <summary>Share of a cell taken by its bevel on each side.</summary>
+    private const float Bevel = 0.07f;
+    private const float BevelDrop = 0.05f;
+    /// <summary>How far from a wall's foot the floor is darkened, and how much at most.</summary>
+    private const float ContactReach = 0.9f;
+    private const float ContactDark = 0.34f;
+
+    private static readonly float[] Stops = [0f, Bevel, 0.32f, 0.68f, 1f - Bevel, 1f];
+
+    /// <summary>One floor cell: the box's sides and bottom, and a top of 6 x 6 vertices whose outer ring
+    /// is lowered and turned outward (the bevel, darker, so the tiles read as laid).</summary>
+    public void FloorTile(MeshCombiner mesh, Vector3 centre, Color colour)
+    {
+        float s = o.CellSize;
+        mesh.AddBox(centre + new Vector3(0, -o.FloorThickness / 2, 0), new Vector3(s, o.FloorThickness, s), Side(colour), top: false);
+        int n = Stops.Length;
+        var v = new Vector3[n * n];
+        var nrm = new Vector3[n * n];
+        var col = new Color[n * n];
+        for (int j = 0; j < n; j++)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                float fx = Stops[i] - 0.5f, fz = Stops[j] - 0.5f;
+                bool edgeX = i == 0 || i == n - 1, edgeZ = j == 0 || j == n - 1;
+                bool rim = edgeX || edgeZ;
+                var p = centre + new Vector3(fx * s, rim ? -BevelDrop : 0f, fz * s);
+                var outward = new Vector3(edgeX ? MathF.Sign(fx) : 0f, 0f, edgeZ ? MathF.Sign(fz) : 0f);
+                int k = j * n + i;
+                v[k] = p;
+                nrm[k] = Vector3.Normalize(Vector3.UnitY + outward * 0.7f);
+                float shade = (rim ? 0.74f : 1f) * Grain(p) * Contact(p);
+                col[k] = colour * shade;
+            }
+        }
+        mesh.AddGrid(v, nrm, col, n);
+    }
+
+    /// <summary>Sides darker toward the bottom.</summary>
+    public Func<Vector3, Vector3, Color> Side(Color colour) => (p, nrm) => nrm.Y > 0.5f ? colour : colour * (nrm.Y < -0.5f ? 0.35f : 0.62f);
+
+    /// <summary>A wall, rim or post standing from <paramref name="foot"/> to <paramref name="top"/>:
+    /// its top lighter (the lit edge), its sides darkening toward the floor.</summary>
+    public Func<Vector3, Vector3, Color> Raised(Color colour, float foot, float top) => (p, nrm) =>
+    {
+        if (nrm.Y > 0.5f)
+            return Brighter(colour, 1.18f);
+        float up = Math.Clamp((p.Y - foot) / MathF.Max(0.01f, top - foot), 0f, 1f);
+        return colour * (0.62f + 0.38f * up);
+    };
+
+    private static Color Brighter(Color c, float k) => new(MathF.Min(1f, c.R * k + 0.04f), MathF.Min(1f, c.G * k + 0.04f), MathF.Min(1f, c.B * k + 0.04f), c.A);
+
+    /// <summary>A small fixed variation per vertex: the grain of the floor's material.</summary>
+    private static float Grain(Vector3 p)
+    {
+        uint h = (uint)((int)MathF.Round(p.X * 40f) * 73856093 ^ (int)MathF.Round(p.Z * 40f) * 19349663);
+        h = (h ^ (h >> 13)) * 1274126177u;
+        return 0.965f + 0.07f * ((h >> 8) & 0xFFFF) / 65535f;
+    }
+
+    /// <summary>Darkening of the floor at p (board space) from the walls and rim pieces next to it.</summary>
+    private float Contact(Vector3 p)
+    {
+        float s = o.CellSize;
+        float gx = p.X / s + (board.Width - 1) / 2f, gz = (board.Height - 1) / 2f - p.Z / s;
+        int c0 = (int)MathF.Round(gx), r0 = (int)MathF.Round(gz);
+        float near = float.MaxValue;
+        for (int r = r0 - 1; r <= r0 + 1; r++)
+        {
+            for (int c = c0 - 1; c <= c0 + 1; c++)
+            {
+                var cell = board[c, r];
+                var cc = BoardBuilder.CellCentre(board, c, r, s);
+                if (cell == BoardCell.Wall)
+                {
+                    near = MathF.Min(near, RectDistance(p, cc, s / 2, s / 2));
+                }
+                else if (cell == BoardCell.Void)
+                {
+                    // The rim stands along the edge of the board's cell beside the void, its own
+                    // thickness inside that cell; the gate has none.
+                    int dc = c - c0, dr = r - r0;
+                    if (dc != 0 && dr != 0)
+                        continue;
+                    if (dc == 1 && o.GateRow == r0 && c0 == board.Width - 1)
+                        continue;
+                    float t = o.RimThickness;
+                    var edge = cc - new Vector3(dc * s / 2, 0, -dr * s / 2);
+                    var rimCentre = edge - new Vector3(dc * t / 2, 0, -dr * t / 2);
+                    float hx = dc != 0 ? t / 2 : s / 2, hz = dr != 0 ? t / 2 : s / 2;
+                    near = MathF.Min(near, RectDistance(p, rimCentre, hx, hz));
+                }
+            }
+        }
+        if (near == float.MaxValue)
+            return 1f;
+        float k = Math.Clamp(1f - near / ContactReach, 0f, 1f);
+        return 1f - ContactDark * k * k;
+    }
+
+    private static float RectDistance(Vector3 p, Vector3 centre, float hx, float hz)
+    {
+        float dx = MathF.Max(0f, MathF.Abs(p.X - centre.X) - hx), dz = MathF.Max(0f, MathF.Abs(p.Z - centre.Z) - hz);
+        return MathF.Sqrt(dx * dx + dz * dz);
+    }
+}
+
+/// <summary>Gathers coloured boxes and grids into one mesh (one draw for a whole board).</summary>
 internal sealed class MeshCombiner
 {
     private readonly List<Vector3> _v = [];
@@ -336,19 +513,64 @@ internal sealed class MeshCombiner
     private readonly List<Color> _c = [];
     private readonly List<int> _i = [];
 
-    public void AddBox(Vector3 centre, Vector3 size, Color colour)
+    // A box's corners are the unit box's scaled by its size, to the same bits, so one unit box serves
+    // every box (building a mesh per box made a load allocate tens of megabytes).
+    private static readonly Mesh UnitBox = MeshBuilder.Box(Vector3.One);
+
+    public void AddBox(Vector3 centre, Vector3 size, Color colour) => AddBox(centre, size, (_, _) => colour);
+
+    /// <summary>A box whose vertex colours come from <paramref name="shade"/> (given the vertex position
+    /// and its face normal); without its top face when <paramref name="top"/> is false.</summary>
+    public void AddBox(Vector3 centre, Vector3 size, Func<Vector3, Vector3, Color> shade, bool top = true)
     {
-        var box = MeshBuilder.Box(size);
-        int first = _v.Count;
-        foreach (var v in box.Vertices)
+        var box = UnitBox;
+        var bi = box.Indices;
+        for (int t = 0; t + 2 < bi.Length; t += 3)
         {
-            _v.Add(v + centre);
-            _c.Add(colour);
+            var nrm = box.Normals[bi[t]];
+            if (!top && nrm.Y > 0.5f)
+                continue;
+            for (int k = 0; k < 3; k++)
+            {
+                int src = bi[t + k];
+                var p = box.Vertices[src] * size + centre;
+                _i.Add(_v.Count);
+                _v.Add(p);
+                _n.Add(box.Normals[src]);
+                _uv.Add(box.UV[src]);
+                _c.Add(shade(p, box.Normals[src]));
+            }
         }
-        _n.AddRange(box.Normals);
-        _uv.AddRange(box.UV);
-        foreach (int i in box.Indices)
-            _i.Add(first + i);
+    }
+
+    /// <summary>A grid of n x n vertices, row by row along +z, each row along +x, facing up.</summary>
+    public void AddGrid(Vector3[] v, Vector3[] normals, Color[] colours, int n)
+    {
+        int first = _v.Count;
+        _v.AddRange(v);
+        _n.AddRange(normals);
+        _c.AddRange(colours);
+        for (int k = 0; k < v.Length; k++)
+            _uv.Add(Vector2.Zero);
+        for (int j = 0; j + 1 < n; j++)
+        {
+            for (int i = 0; i + 1 < n; i++)
+            {
+                int a = first + j * n + i, b = a + 1, c = a + n + 1, d = a + n;
+                // Clockwise seen from above in the left-handed world: cross(b - a, c - a) points up.
+                Tri(a, b, c);
+                Tri(a, c, d);
+            }
+        }
+    }
+
+    private void Tri(int a, int b, int c)
+    {
+        if (Vector3.Cross(_v[b] - _v[a], _v[c] - _v[a]).Y < 0)
+            (b, c) = (c, b);
+        _i.Add(a);
+        _i.Add(b);
+        _i.Add(c);
     }
 
     public Mesh Build(string name) => new()

@@ -35,7 +35,8 @@ public static class LevelBalls
                 r.Mass = 1f;
                 r.UseGravity = false;
             });
-            ball.AddComponent<PlayerController>(p => p.originalPosition = start);
+            var pc = ball.AddComponent<PlayerController>(p => p.originalPosition = start);
+            BallShadow.Attach(runtime, pc, Radius);
             if (i >= activeCount)
                 ball.SetActive(false);
             balls.Add(ball);

@@ -50,6 +50,75 @@ public static class ChainMeshes
         };
     }
 
+    /// <summary>A copy of a tile's mesh for drawing, with vertex colours: the top full, the sides darker
+    /// and darkest at the foot, the bottom dark. The light then reads the top as the surface to walk on
+    /// and the side as the drop.</summary>
+    public static Mesh Dressed(Mesh source, string? name = null)
+    {
+        var (min, max) = source.Bounds;
+        float height = MathF.Max(1e-4f, max.Y - min.Y);
+        var colours = new Color[source.Vertices.Length];
+        for (int i = 0; i < colours.Length; i++)
+        {
+            var n = i < source.Normals.Length ? source.Normals[i] : Vector3.UnitY;
+            float up = (source.Vertices[i].Y - min.Y) / height;
+            colours[i] = n.Y > 0.6f ? Color.White
+                : n.Y < -0.6f ? new Color(0.3f, 0.3f, 0.32f)
+                : new Color(0.42f, 0.42f, 0.46f) * 1f + new Color(0.2f, 0.2f, 0.2f) * up;
+        }
+        return new Mesh
+        {
+            Name = name ?? source.Name + "Dressed",
+            Vertices = [.. source.Vertices],
+            Normals = [.. source.Normals],
+            UV = [.. source.UV],
+            Colors = colours,
+            Indices = [.. source.Indices],
+        };
+    }
+
+    /// <summary>A thin strip lying just above the outline of a mesh's top faces (the faces whose normal
+    /// points up), <paramref name="width"/> wide, inside the outline: the bright edge line of a tile,
+    /// where the ball falls off. Outline edges are the top faces' edges that no other top face shares.</summary>
+    public static Mesh TopOutline(Mesh source, float width, float lift, string name = "TileEdge")
+    {
+        var v = source.Vertices;
+        var idx = source.Indices;
+        var edges = new Dictionary<(long, long), (int A, int B, int C, int Count)>();
+        static long Key(Vector3 p) => ((long)MathF.Round(p.X * 1000f) * 73856093L) ^ ((long)MathF.Round(p.Y * 1000f) * 19349663L) ^ ((long)MathF.Round(p.Z * 1000f) * 83492791L);
+        for (int t = 0; t + 2 < idx.Length; t += 3)
+        {
+            int a = idx[t], b = idx[t + 1], c = idx[t + 2];
+            var n = Vector3.Cross(v[b] - v[a], v[c] - v[a]);
+            if (n.LengthSquared() < 1e-12f || Vector3.Normalize(n).Y < 0.6f)
+                continue;
+            foreach (var (p, q, r) in new[] { (a, b, c), (b, c, a), (c, a, b) })
+            {
+                long kp = Key(v[p]), kq = Key(v[q]);
+                var key = kp < kq ? (kp, kq) : (kq, kp);
+                edges[key] = edges.TryGetValue(key, out var e) ? e with { Count = e.Count + 1 } : (p, q, r, 1);
+            }
+        }
+        var f = new Faces();
+        foreach (var (a, b, c, count) in edges.Values)
+        {
+            if (count != 1)
+                continue;
+            Vector3 pa = v[a], pb = v[b], along = Vector3.Normalize(pb - pa);
+            Vector3 toC = v[c] - pa;
+            Vector3 inward = toC - along * Vector3.Dot(toC, along);
+            if (inward.LengthSquared() < 1e-12f)
+                continue;
+            inward = Vector3.Normalize(inward);
+            Vector3 faceUp = Vector3.Normalize(Vector3.Cross(along, inward));
+            if (faceUp.Y < 0)
+                faceUp = -faceUp;
+            Vector3 up = faceUp * lift;
+            f.Quad(pa + up, pb + up, pb + up + inward * width, pa + up + inward * width, faceUp, Color.White);
+        }
+        return f.Build(name, false);
+    }
+
     /// <summary>A hexagonal ring whose top slopes from thin at -z to thick at +z (the sloped tile with
     /// an opening), bottom at -thick/2 like the engine's sloped slab.</summary>
     public static Mesh SlopedRing(float apothem, float innerApothem, float thin, float thick, string name = "SlopedRing")
@@ -73,6 +142,99 @@ public static class ChainMeshes
             f.Quad(Top(o0), bot + o0, bot + o1, Top(o1), outward, Color.White);
             f.Quad(Top(i0), Top(i1), bot + i1, bot + i0, -outward, Color.White);
         }
+        return f.Build(name, false);
+    }
+
+    /// <summary>A flat disc of radius 1 in the xz plane, facing up, whose vertex alpha falls from
+    /// <paramref name="centreAlpha"/> at the centre to 0 at the rim: a soft shadow or a puff of dust.</summary>
+    public static Mesh SoftDisc(Color colour, float centreAlpha, int segments = 20, string name = "SoftDisc", float core = 0.7f)
+    {
+        var v = new List<Vector3> { Vector3.Zero };
+        var c = new List<Color> { colour.WithAlpha(centreAlpha) };
+        // A middle ring keeps the fall-off soft instead of a cone.
+        float[] radii = [0.55f, 1f];
+        float[] alphas = [centreAlpha * core, 0f];
+        for (int r = 0; r < radii.Length; r++)
+        {
+            for (int i = 0; i < segments; i++)
+            {
+                float a = MathF.Tau * i / segments;
+                v.Add(new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * radii[r]);
+                c.Add(colour.WithAlpha(alphas[r]));
+            }
+        }
+        var idx = new List<int>();
+        for (int i = 0; i < segments; i++)
+        {
+            int a = 1 + i, b = 1 + (i + 1) % segments;
+            AddFacing(idx, v, 0, a, b, Vector3.UnitY);
+            int oa = a + segments, ob = b + segments;
+            AddFacing(idx, v, a, oa, ob, Vector3.UnitY);
+            AddFacing(idx, v, a, ob, b, Vector3.UnitY);
+        }
+        return new Mesh
+        {
+            Name = name,
+            Vertices = [.. v],
+            Normals = [.. Enumerable.Repeat(Vector3.UnitY, v.Count)],
+            UV = new Vector2[v.Count],
+            Colors = [.. c],
+            Indices = [.. idx],
+        };
+    }
+
+    /// <summary>A flat ring of radius 1 in the xz plane, facing up, bright in the middle of its band
+    /// and clear at both edges.</summary>
+    public static Mesh GlowRing(float bandWidth, int segments = 40, string name = "GlowRing")
+    {
+        var v = new List<Vector3>();
+        var c = new List<Color>();
+        float[] radii = [1f - bandWidth, 1f - bandWidth / 2, 1f];
+        float[] alphas = [0f, 1f, 0f];
+        for (int i = 0; i < segments; i++)
+        {
+            float a = MathF.Tau * i / segments;
+            var d = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+            for (int r = 0; r < 3; r++)
+            {
+                v.Add(d * radii[r]);
+                c.Add(Color.White.WithAlpha(alphas[r]));
+            }
+        }
+        var idx = new List<int>();
+        for (int i = 0; i < segments; i++)
+        {
+            int a = i * 3, b = (i + 1) % segments * 3;
+            for (int r = 0; r < 2; r++)
+            {
+                AddFacing(idx, v, a + r, b + r, b + r + 1, Vector3.UnitY);
+                AddFacing(idx, v, a + r, b + r + 1, a + r + 1, Vector3.UnitY);
+            }
+        }
+        return new Mesh
+        {
+            Name = name,
+            Vertices = [.. v],
+            Normals = [.. Enumerable.Repeat(Vector3.UnitY, v.Count)],
+            UV = new Vector2[v.Count],
+            Colors = [.. c],
+            Indices = [.. idx],
+        };
+    }
+
+    /// <summary>A spike: a four-sided pyramid on a square base of half-width <paramref name="radius"/>,
+    /// its base at the origin and its tip at +y.</summary>
+    public static Mesh Spike(float radius, float height, string name = "Spike")
+    {
+        var f = new Faces();
+        var tip = new Vector3(0, height, 0);
+        Vector3[] b = [new(radius, 0, radius), new(-radius, 0, radius), new(-radius, 0, -radius), new(radius, 0, -radius)];
+        for (int i = 0; i < 4; i++)
+        {
+            Vector3 p0 = b[i], p1 = b[(i + 1) % 4];
+            f.Tri(tip, p0, p1, (p0 + p1) * 0.5f + new Vector3(0, radius * 0.3f, 0), Color.White);
+        }
+        f.Quad(b[0], b[1], b[2], b[3], -Vector3.UnitY, Color.White);
         return f.Build(name, false);
     }
 
@@ -115,61 +277,33 @@ public static class ChainMeshes
         return mesh;
     }
 
-    /// <summary>A faceted low-poly sphere of radius 1: an icosahedron split once, flat shaded, each
-    /// facet a slightly different shade.</summary>
-    public static Mesh FacetedSphere(Color baseColour, Color altColour, int subdivisions = 1)
+    /// <summary>A smooth rocky sphere of radius 1: lowlands and highlands from fractal noise, a few
+    /// pale craters, in vertex colours.</summary>
+    public static Mesh RockySphere(Color low, Color high, Color crater, int segments = 56, int rings = 40)
     {
-        float t = (1f + MathF.Sqrt(5f)) / 2f;
-        var v = new List<Vector3>
+        var mesh = MeshBuilder.Sphere(1f, segments, rings, "RockyPlanet");
+        var colours = new Color[mesh.Vertices.Length];
+        Vector3[] craters =
+        [
+            Vector3.Normalize(new Vector3(0.6f, 0.5f, -0.4f)), Vector3.Normalize(new Vector3(-0.7f, 0.1f, 0.5f)),
+            Vector3.Normalize(new Vector3(0.1f, -0.8f, 0.3f)), Vector3.Normalize(new Vector3(-0.2f, 0.7f, 0.6f)),
+            Vector3.Normalize(new Vector3(0.8f, -0.3f, 0.5f)),
+        ];
+        for (int i = 0; i < colours.Length; i++)
         {
-            new(-1, t, 0), new(1, t, 0), new(-1, -t, 0), new(1, -t, 0),
-            new(0, -1, t), new(0, 1, t), new(0, -1, -t), new(0, 1, -t),
-            new(t, 0, -1), new(t, 0, 1), new(-t, 0, -1), new(-t, 0, 1),
-        };
-        for (int i = 0; i < v.Count; i++)
-            v[i] = Vector3.Normalize(v[i]);
-        var tris = new List<(int, int, int)>
-        {
-            (0, 11, 5), (0, 5, 1), (0, 1, 7), (0, 7, 10), (0, 10, 11),
-            (1, 5, 9), (5, 11, 4), (11, 10, 2), (10, 7, 6), (7, 1, 8),
-            (3, 9, 4), (3, 4, 2), (3, 2, 6), (3, 6, 8), (3, 8, 9),
-            (4, 9, 5), (2, 4, 11), (6, 2, 10), (8, 6, 7), (9, 8, 1),
-        };
-        for (int s = 0; s < subdivisions; s++)
-        {
-            var next = new List<(int, int, int)>(tris.Count * 4);
-            var mids = new Dictionary<(int, int), int>();
-            int Mid(int a, int b)
+            Vector3 p = mesh.Vertices[i];
+            float h = SkyPainter.Fbm(p * 2.4f + new Vector3(4.1f, 1.3f, 7.7f), 4);
+            var c = Color.Lerp(low, high, Math.Clamp((h - 0.35f) * 2.6f, 0f, 1f));
+            foreach (var k in craters)
             {
-                var key = a < b ? (a, b) : (b, a);
-                if (!mids.TryGetValue(key, out int m))
-                {
-                    m = v.Count;
-                    v.Add(Vector3.Normalize((v[a] + v[b]) * 0.5f));
-                    mids[key] = m;
-                }
-                return m;
+                float d = MathF.Acos(Math.Clamp(Vector3.Dot(p, k), -1f, 1f));
+                if (d < 0.22f)
+                    c = Color.Lerp(c, crater, (0.22f - d) / 0.22f * 0.6f);
             }
-            foreach (var (a, b, c) in tris)
-            {
-                int ab = Mid(a, b), bc = Mid(b, c), ca = Mid(c, a);
-                next.Add((a, ab, ca));
-                next.Add((b, bc, ab));
-                next.Add((c, ca, bc));
-                next.Add((ab, bc, ca));
-            }
-            tris = next;
+            colours[i] = c;
         }
-        var f = new Faces();
-        int n = 0;
-        foreach (var (a, b, c) in tris)
-        {
-            Vector3 centre = (v[a] + v[b] + v[c]) / 3f;
-            // A fixed hash of the facet picks its shade, so the look is the same on every run.
-            float shade = ((n++ * 7919) % 13) / 12f;
-            f.Tri(v[a], v[b], v[c], centre, Color.Lerp(baseColour, altColour, shade));
-        }
-        return f.Build("FacetedPlanet", true);
+        mesh.Colors = colours;
+        return mesh;
     }
 
     /// <summary>A smooth sphere of radius 1 with a flat ring about it, tilted, in one mesh.</summary>

@@ -41,10 +41,19 @@ public sealed class ChainPalette
 
     public Material HazardHub { get; } = new("HazardHub") { Color = Color.FromHex("#4A4E69") };
 
+    /// <summary>The soft pale bands of a hazard that only shoves.</summary>
+    public Material HazardBand { get; } = new("HazardBand") { Color = Color.FromHex("#E8EEF4") };
+
+    /// <summary>The glow round a deadly bullet.</summary>
+    public Material BulletHalo { get; } = new("BulletHalo") { Color = new Color(1f, 0.45f, 0.12f, 0.45f), Unlit = true, Additive = true };
+
+    // Glowing and added to what lies behind, so the burst reads bright on any tile or the sky.
     public Material Burst { get; } = new("Burst")
     {
-        Color = Color.FromHex("#FFE8A3"),
-        Emission = new Color(1f, 0.6f, 0.2f),
+        Color = Color.FromHex("#FFF1C4"),
+        Emission = new Color(1f, 0.72f, 0.3f),
+        Unlit = true,
+        Additive = true,
     };
 
     public Material Cover { get; } = new("Cover") { Color = Color.FromHex("#5C677D") };
@@ -80,7 +89,28 @@ public static class ChainTemplates
         public readonly Mesh Bullet = MeshBuilder.Sphere(0.2f, 12, 8, "Bullet");
         public readonly Mesh PatrolBlock = MeshBuilder.Box(new Vector3(0.7f, 0.7f, 0.7f), "PatrolBlock");
         public readonly Mesh Piece = MeshBuilder.Box(Vector3.One, "BurstPiece");
+        public readonly Mesh Spike = ChainMeshes.Spike(0.11f, 0.24f);
+        public readonly Mesh Halo = MeshBuilder.Sphere(0.36f, 12, 8, "BulletHalo");
+
+        // Drawn copies of the tile shapes (the colliders keep the plain ones) and their edge lines.
+        private readonly Dictionary<Mesh, (Mesh Drawn, Mesh Edge)> _looks = new(ReferenceEqualityComparer.Instance);
+
+        public (Mesh Drawn, Mesh Edge) Look(Mesh shape)
+        {
+            lock (_looks)
+            {
+                if (!_looks.TryGetValue(shape, out var look))
+                {
+                    look = (ChainMeshes.Dressed(shape), ChainMeshes.TopOutline(shape, EdgeWidth, 0.006f, shape.Name + "Edge"));
+                    _looks[shape] = look;
+                }
+                return look;
+            }
+        }
     }
+
+    /// <summary>Width of a tile's edge line in mesh units (the tile grows threefold across).</summary>
+    private const float EdgeWidth = 0.045f;
 
     // The sloped tiles rise 0.3 across the tile (about 2.8 degrees): the ball drifts downhill but can
     // still climb over the step at a neighbour's edge.
@@ -151,12 +181,33 @@ public static class ChainTemplates
         var root = rt.CreateTemplate(type);
         var body = Child(root, "Body", "Hexagon");
         body.Transform.LocalPosition = new Vector3(0, bodyY, 0);
-        Draw(body, mesh, palette.Tiles[0]);
+        var edge = DrawTile(body, mesh, palette.Tiles[0]);
         ChainPhysics.AddMeshCollider(body, mesh, convex: shape == ColliderShape.Hull);
         VertexMarkers(root);
         root.AddComponent<HexagonController>(h => Tune(h, tuning, palette));
+        Warning(root, [body], [edge]);
+        root.AddComponent<TileLandingEffect>();
         return root;
     }
+
+    /// <summary>Draws a tile part with its shaded copy and adds the edge line as its child; returns the
+    /// line's renderer.</summary>
+    private static MeshRenderer DrawTile(GameObject body, Mesh shape, Material material)
+    {
+        var (drawn, edgeMesh) = Meshes.Value.Look(shape);
+        Draw(body, drawn, material);
+        var edge = Child(body, "Edge");
+        Draw(edge, edgeMesh, material);
+        return edge.GetComponent<MeshRenderer>()!;
+    }
+
+    private static void Warning(GameObject root, GameObject[] bodies, MeshRenderer[] edges) =>
+        root.AddComponent<TileWarning>(w =>
+        {
+            foreach (var b in bodies)
+                w.bodies.Add(b.GetComponent<MeshRenderer>()!);
+            w.edges.AddRange(edges);
+        });
 
     private static void Tune(HexagonController h, ChainTuning tuning, ChainPalette palette)
     {
@@ -172,10 +223,11 @@ public static class ChainTemplates
         var root = rt.CreateTemplate(ObjectPool.Type_CoverHex);
         var body = Child(root, "Body", "Hexagon");
         body.Transform.LocalPosition = new Vector3(0, SlabY(0.25f), 0);
-        Draw(body, Meshes.Value.Cover, palette.Cover);
+        var edge = DrawTile(body, Meshes.Value.Cover, palette.Cover);
         ChainPhysics.AddMeshCollider(body, Meshes.Value.Cover, convex: true);
         VertexMarkers(root);
         root.AddComponent<HexagonController>(h => Tune(h, tuning, palette));
+        Warning(root, [body], [edge]);
         return root;
     }
 
@@ -184,6 +236,8 @@ public static class ChainTemplates
         var root = rt.CreateTemplate(ObjectPool.Type_SwitchHex);
         VertexMarkers(root);
         var triangles = Child(root, "Triangles", "Triangles");
+        var sectors = new List<GameObject>();
+        var edges = new List<MeshRenderer>();
         for (int j = 0; j < SwitchHexagonController.trianglesNumber; j++)
         {
             var tri = Child(triangles, "Triangle" + j);
@@ -193,9 +247,12 @@ public static class ChainTemplates
             tri.Transform.LocalRotation = MathUtil.Euler(0f, 60f * slot, 0f);
             var sector = Child(tri, "Sector", "SwitchHex");
             sector.Transform.LocalPosition = new Vector3(0, SlabY(TileGeometry.SlabThickness), 0);
-            Draw(sector, Meshes.Value.Sector, palette.Tiles[0]);
+            edges.Add(DrawTile(sector, Meshes.Value.Sector, palette.Tiles[0]));
             ChainPhysics.AddMeshCollider(sector, Meshes.Value.Sector, convex: true);
+            sectors.Add(sector);
         }
+        Warning(root, [.. sectors], [.. edges]);
+        root.AddComponent<TileLandingEffect>();
         root.AddComponent<SwitchHexagonController>(h =>
         {
             Tune(h, tuning, palette);
@@ -219,6 +276,7 @@ public static class ChainTemplates
             c.rotateAxis = new Vector3(0.15f, 1f, 0.1f);
             c.rotateSpeed = tuning.CoreSpinSpeed;
         });
+        root.AddComponent<CorePickupEffect>();
         return root;
     }
 
@@ -231,6 +289,53 @@ public static class ChainTemplates
             foreach (var p in parts)
                 l.renderers.Add(p.GetComponent<MeshRenderer>()!);
         });
+    }
+
+    /// <summary>Spikes on a hazard part, shown only where it kills: one group under the part, each spike
+    /// at a local position pointing along its direction. Drawn only: the part's own collider is what
+    /// touches the ball.</summary>
+    private static GameObject Spikes(GameObject part, ChainPalette palette, IEnumerable<(Vector3 At, Vector3 Along)> spikes)
+    {
+        var group = Child(part, "Spikes");
+        foreach (var (at, along) in spikes)
+        {
+            var spike = Child(group, "Spike");
+            spike.Transform.LocalPosition = at;
+            spike.Transform.LocalRotation = UpAlong(along);
+            Draw(spike, Meshes.Value.Spike, palette.HazardDeadly);
+        }
+        return group;
+    }
+
+    /// <summary>Pale bands round a part, shown only where it only shoves.</summary>
+    private static GameObject Bands(GameObject part, ChainPalette palette, params (Vector3 At, Vector3 Size)[] bands)
+    {
+        var group = Child(part, "Bands");
+        foreach (var (at, size) in bands)
+        {
+            var band = Child(group, "Band");
+            band.Transform.LocalPosition = at;
+            Draw(band, MeshBuilder.Box(size, "HazardBand"), palette.HazardBand);
+        }
+        return group;
+    }
+
+    private static Quaternion UpAlong(Vector3 d)
+    {
+        d = Vector3.Normalize(d);
+        float dot = Vector3.Dot(Vector3.UnitY, d);
+        if (dot > 0.9999f)
+            return Quaternion.Identity;
+        if (dot < -0.9999f)
+            return Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI);
+        return Quaternion.CreateFromAxisAngle(Vector3.Normalize(Vector3.Cross(Vector3.UnitY, d)), MathF.Acos(dot));
+    }
+
+    /// <summary>The spikes keep the deadly material they are made with: they only show where it kills.</summary>
+    private static void DeadlyAndCalm(HazardLook look, GameObject spikes, GameObject bands)
+    {
+        look.deadlyParts.Add(spikes);
+        look.calmParts.Add(bands);
     }
 
     private static GameObject Bar(Runtime rt, string type, Mesh barMesh, ChainTuning tuning, ChainPalette palette)
@@ -254,7 +359,19 @@ public static class ChainTemplates
             b.rotateSpeedNormal = tuning.BarSpeedNormal;
             b.rotateSpeedHard = tuning.BarSpeedHard;
         });
-        Look(root, palette.HazardCalm, palette.HazardDeadly, body);
+        var look = Look(root, palette.HazardCalm, palette.HazardDeadly, body);
+        float length = barMesh == Meshes.Value.LongBar ? LongBarLength : ShortBarLength;
+        var spikes = new List<(Vector3, Vector3)>();
+        for (float z = -length / 2 + 0.3f; z <= length / 2 - 0.29f; z += 0.5f)
+        {
+            spikes.Add((new Vector3(BarWidth / 2, 0, z), Vector3.UnitX));
+            spikes.Add((new Vector3(-BarWidth / 2, 0, z), -Vector3.UnitX));
+        }
+        spikes.Add((new Vector3(0, 0, length / 2), Vector3.UnitZ));
+        spikes.Add((new Vector3(0, 0, -length / 2), -Vector3.UnitZ));
+        DeadlyAndCalm(look, Spikes(body, palette, spikes),
+            Bands(body, palette, (new Vector3(0, BarHeight * 0.18f, 0), new Vector3(BarWidth + 0.02f, 0.12f, length + 0.02f)),
+                (new Vector3(0, -BarHeight * 0.18f, 0), new Vector3(BarWidth + 0.02f, 0.12f, length + 0.02f))));
         return root;
     }
 
@@ -280,7 +397,18 @@ public static class ChainTemplates
             g.timeShootDelayNormal = tuning.GunShootDelayNormal;
             g.timeShootDelayHard = tuning.GunShootDelayHard;
         });
-        Look(root, palette.HazardCalm, palette.HazardDeadly, body);
+        var look = Look(root, palette.HazardCalm, palette.HazardDeadly, body);
+        var ring = new List<(Vector3, Vector3)>();
+        for (int i = 0; i < 8; i++)
+        {
+            float a = MathF.Tau * (i + 0.5f) / 8;
+            var d = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+            ring.Add((d * 0.53f, d));
+        }
+        ring.Add((new Vector3(0, 0.4f, 0), Vector3.UnitY));
+        var band = Child(body, "Bands");
+        Draw(Child(band, "Band"), MeshBuilder.Cylinder(0.57f, 0.14f, 20, "GunBand"), palette.HazardBand);
+        DeadlyAndCalm(look, Spikes(body, palette, ring), band);
         return root;
     }
 
@@ -291,7 +419,10 @@ public static class ChainTemplates
         Draw(root, Meshes.Value.Bullet, palette.BulletCalm);
         root.AddComponent<SphereCollider>(c => c.Radius = 0.2f);
         root.AddComponent<BulletController>(b => b.moveSpeedList = [.. tuning.BulletSpeeds]);
-        Look(root, palette.BulletCalm, palette.BulletDeadly, root);
+        var look = Look(root, palette.BulletCalm, palette.BulletDeadly, root);
+        var halo = Child(root, "Halo");
+        Draw(halo, Meshes.Value.Halo, palette.BulletHalo);
+        look.deadlyParts.Add(halo);
         return root;
     }
 
@@ -308,7 +439,13 @@ public static class ChainTemplates
             p.moveSpeedNormal = tuning.PatrolSpeedNormal;
             p.moveSpeedHard = tuning.PatrolSpeedHard;
         });
-        Look(root, palette.HazardCalm, palette.HazardDeadly, body);
+        var look = Look(root, palette.HazardCalm, palette.HazardDeadly, body);
+        var spikes = new List<(Vector3, Vector3)>();
+        foreach (var d in new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitZ })
+            spikes.Add((d * 0.35f, d));
+        spikes.Add((new Vector3(0, 0.35f, 0), Vector3.UnitY));
+        DeadlyAndCalm(look, Spikes(body, palette, spikes),
+            Bands(body, palette, (new Vector3(0, 0.1f, 0), new Vector3(0.72f, 0.12f, 0.72f))));
         return root;
     }
 
@@ -327,13 +464,15 @@ public static class ChainTemplates
             b.Mass = tuning.BallMass;
             b.UseGravity = false;
         });
-        return ball.AddComponent<PlayerController>(p => p.originalPosition = position);
+        var pc = ball.AddComponent<PlayerController>(p => p.originalPosition = position);
+        BallShadow.Attach(rt, pc, tuning.BallRadius);
+        return pc;
     }
 
     private static GameObject DieEffect(Runtime rt, ChainPalette palette)
     {
         var root = rt.CreateTemplate(ObjectPool.Type_DieEfx);
-        for (int i = 0; i < 14; i++)
+        for (int i = 0; i < 20; i++)
             Draw(Child(root, "Piece" + i), Meshes.Value.Piece, palette.Burst);
         root.AddComponent<EffectController>();
         root.AddComponent<DieBurst>();

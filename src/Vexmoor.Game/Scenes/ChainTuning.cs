@@ -3,13 +3,16 @@ namespace Vexmoor;
 /// <summary>Scene values of the chain: tile timings, the core's spin, hazard speeds, the follow camera,
 /// the planet and the ball. The game reads them from the "chain" section of tuning.json; the defaults
 /// here are the same values, for scenes made in code. The chain runs on a sphere of radius 120, so a
-/// new tile starts 100 units below its place; the rise and fall speeds and the life are set so that a
-/// tile arrives in about two seconds and lives long enough for the ball to reach the next one.</summary>
+/// new tile starts 100 units below its place; it rises in about a second, so the next tile is in sight
+/// soon after a core, and lives sixteen seconds, long enough for a player who waits for the next tile
+/// and then rolls over to its core. A blink hides the body as briefly as it can (two frames at 60
+/// frames a second). The ball is damped on the chain, so a short tap moves it about a unit instead of
+/// off the tile.</summary>
 public sealed record ChainTuning
 {
-    public float TimeLife { get; init; } = 9f;
-    public float TimeFlicker { get; init; } = 0.06f;
-    public float VerSpeed { get; init; } = 50f;
+    public float TimeLife { get; init; } = 16f;
+    public float TimeFlicker { get; init; } = 0.01f;
+    public float VerSpeed { get; init; } = 100f;
     public float SpeedExp { get; init; } = 20f;
     public float TimeSwitch { get; init; } = 3f;
 
@@ -41,6 +44,11 @@ public sealed record ChainTuning
     public float PlanetElasticRatio { get; init; } = 0.2f;
     public float PlanetElasticSpeed { get; init; } = 10f;
     public float PlanetTimeChangeDir { get; init; } = 3f;
+
+    /// <summary>Damping of the ball's rolling while it is on the chain's side of the gate (see
+    /// <see cref="ChainGrip"/>): a tap moves it a short way across a tile instead of off it.</summary>
+    public float BallDrag { get; init; } = 3f;
+    public float BallAngularDrag { get; init; } = 3f;
 
     /// <summary>The same size as the level mode's balls: one ball plays both strands.</summary>
     public float BallRadius { get; init; } = LevelBalls.Radius;

@@ -163,6 +163,17 @@ public sealed class GameContent
         if (planetRadius * (1f + elasticRatio) >= deadRadius)
             throw radiusNode.Error($"planetRadius swells by elasticRatio to {(planetRadius * (1f + elasticRatio)).ToString("0.##", System.Globalization.CultureInfo.InvariantCulture)}, which must stay below the death radius {deadRadius} (shpereRadius - 5)");
         planet.Finish();
+
+        // The ball's grip on the chain; files without the section keep the defaults.
+        var defaults = new ChainTuning();
+        float ballDrag = defaults.BallDrag, ballAngularDrag = defaults.BallAngularDrag;
+        if (o.Has("ball"))
+        {
+            var ball = o.Object("ball");
+            ballDrag = ball.Float("drag", 0f, 100f);
+            ballAngularDrag = ball.Float("angularDrag", 0f, 100f);
+            ball.Finish();
+        }
         o.Finish();
 
         return new ChainTuning
@@ -193,6 +204,8 @@ public sealed class GameContent
             PlanetElasticRatio = elasticRatio,
             PlanetElasticSpeed = elasticSpeed,
             PlanetTimeChangeDir = timeChangeDir,
+            BallDrag = ballDrag,
+            BallAngularDrag = ballAngularDrag,
         };
     }
 

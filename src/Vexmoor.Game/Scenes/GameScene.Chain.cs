@@ -17,6 +17,7 @@ public static partial class GameScene
         var tuning = ctx.Content.Chain;
         var palette = new ChainPalette();
         ctx.PoolTemplates.AddRange(ChainTemplates.BuildAll(rt, tuning, palette));
+        ctx.PoolTemplates.AddRange(PlayEffects.BuildAll(rt));
         BuildPlanet(rt, tuning);
     }
 
@@ -26,6 +27,14 @@ public static partial class GameScene
         if (ctx.Balls.Count == 0)
             ctx.BuildBall(0, MainBallStart(ctx));
         ctx.MainBall ??= ctx.Balls[0].GetComponent<PlayerController>();
+        foreach (var ball in ctx.Balls)
+        {
+            ball.AddComponent<ChainGrip>(g =>
+            {
+                g.chainDrag = ctx.Content.Chain.BallDrag;
+                g.chainAngularDrag = ctx.Content.Chain.BallAngularDrag;
+            });
+        }
 
         int radius = ctx.Content.Game.shpereRadius;
         var cam = new GameObject(rt, "Main Camera") { Tag = Camera.MainCameraTag };
@@ -35,6 +44,7 @@ public static partial class GameScene
             c.NearClip = 0.3f;
             c.FarClip = 2000f;
             c.ClearColor = new Color(0.04f, 0.05f, 0.11f);
+            c.Sky = SpaceSky.Value;
         });
         // Before play the camera stands where it is put here (its start-up step only sets its height),
         // looking down at the first tile a little from the front.
@@ -48,6 +58,7 @@ public static partial class GameScene
             c.shakeAmount = chain.CameraShakeAmount;
             c.decreaseFactor = chain.CameraDecreaseFactor;
         });
+        cam.AddComponent<LevelCamera>();
 
         // A fixed sun for the shapes, and a soft light that follows the ball so its tile stands out.
         var sun = new GameObject(rt, "Sun");
@@ -57,7 +68,7 @@ public static partial class GameScene
             l.Color = new Color(1f, 0.96f, 0.9f);
             l.Intensity = 0.7f;
         });
-        sun.Transform.Rotation = MathUtil.LookRotation(new Vector3(0.35f, -1f, 0.45f), Vector3.UnitZ);
+        sun.Transform.Rotation = MathUtil.LookRotation(SpaceSky.SunLightDirection, Vector3.UnitZ);
         var light = new GameObject(rt, "Light");
         light.AddComponent<Light>(l =>
         {

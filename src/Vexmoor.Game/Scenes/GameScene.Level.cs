@@ -29,6 +29,19 @@ public static partial class GameScene
             if (place.GateRow < 0)
                 rt.Log.Warning($"Board {board.Name}: no floor at its right edge near the middle, so no gate onto the chain");
             var b = BoardBuilder.Build(rt, board, place.Centre, LevelLayout.BuildOptions(place), levels.Transform, $"Level {board.Name}");
+            var options = LevelLayout.BuildOptions(place);
+            b.Root.AddComponent<BoardBounds>(f =>
+            {
+                // Floor underside to above the gate posts and a ball dropped onto the board; the rim
+                // stands just outside the cells.
+                var half = new Vector3(board.Width * options.CellSize / 2f + options.RimThickness, 0f,
+                    board.Height * options.CellSize / 2f + options.RimThickness);
+                f.localMin = new Vector3(-half.X, -options.FloorThickness, -half.Z);
+                f.localMax = new Vector3(half.X, 3f, half.Z);
+                f.board = board;
+                f.gateRow = place.GateRow;
+                f.cellSize = options.CellSize;
+            });
             b.Root.SetActive(false);
             platform.levelList.Add(b.Root);
             platform.levelPlayerNoList.Add(board.Balls);

@@ -375,6 +375,14 @@ public static class ScreenBuilder
         var panel = dialog.Panel;
         var frame = Ui.Panel(rt, "Frame", panel, new Vector2(-120, -30), new Vector2(660, 380), new Color(0, 0, 0, 0.5f), 10f);
         var shot = Ui.Image(rt, "Screenshot", frame.Transform, null, Vector2.Zero, new Vector2(640, 360));
+        // The card the saved picture carries, shown over the preview as it will be drawn.
+        var card = Ui.Panel(rt, "Card", shot.Transform, new Vector2(-206, 98), new Vector2(204, 140), new Color(0.05f, 0.06f, 0.1f, 0.88f), 10f);
+        Ui.Label(rt, "CardHeading", card.Transform, GameInfo.Title.ToUpperInvariant(), 20, new Vector2(0, -48), new Vector2(184, 26),
+            UiTheme.Accent, bold: true);
+        var cardLines = new UiText[3];
+        for (int i = 0; i < cardLines.Length; i++)
+            cardLines[i] = Ui.Label(rt, $"CardLine{i}", card.Transform, "", 18, new Vector2(0, -14 + i * 28), new Vector2(184, 26),
+                UiTheme.Text, TextAlign.Left);
         Ui.Label(rt, "ClipCaption", panel, "LAST MOMENTS", 18, new Vector2(330, -200), new Vector2(220, 26), UiTheme.TextDim, bold: true);
         var clipFrame = Ui.Panel(rt, "ClipFrame", panel, new Vector2(330, -120), new Vector2(230, 132), new Color(0, 0, 0, 0.5f), 8f);
         var clip = Ui.Image(rt, "Clip", clipFrame.Transform, null, Vector2.Zero, new Vector2(220, 124));
@@ -384,6 +392,8 @@ public static class ScreenBuilder
         var c = canvas.AddComponent<ShareUIController>(s =>
         {
             s.screenshotImage = shot;
+            s.cardPanel = card.GameObject;
+            s.cardLines = cardLines;
             s.clipImage = clip;
             s.statusText = status;
             s.saveBtn = save;

@@ -2,14 +2,17 @@ using Vexmoor.Engine;
 
 namespace Vexmoor;
 
-/// <summary>The share screen: the screenshot of the last death, the last clip playing in a loop beside
-/// it, and a button that saves the picture to the pictures folder.</summary>
+/// <summary>The share screen: the screenshot of the last death with the card the saved picture carries
+/// (score, difficulty, best), the last clip playing in a loop beside it, and a button that saves the
+/// picture to the pictures folder.</summary>
 public sealed class ShareUIController : Component, IUpdate
 {
     public UiImage? screenshotImage;
     public UiImage? clipImage;
     public UiText? statusText;
     public UiButton? saveBtn;
+    public GameObject? cardPanel;
+    public UiText[] cardLines = [];
     public float clipFramesPerSecond = 4f;
 
     private float _clipTime;
@@ -35,6 +38,12 @@ public sealed class ShareUIController : Component, IUpdate
             clipImage.GameObject.SetActive(Clip.Count > 0);
         }
         bool has = ImgTex != null;
+        if (cardPanel != null)
+            cardPanel.SetActive(has);
+        var lines = ScreenshotSharer.Card().Lines;
+        for (int i = 0; i < cardLines.Length; i++)
+            if (cardLines[i] != null)
+                cardLines[i].Text = i < lines.Count ? lines[i].Key + "  " + lines[i].Value : "";
         if (saveBtn != null)
             saveBtn.Interactable = has;
         SetStatus(has ? "Save the picture and share it anywhere." : "No picture yet: it is taken when a ball falls.");

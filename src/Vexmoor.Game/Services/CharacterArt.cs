@@ -42,8 +42,9 @@ public static class CharacterArt
     {
         var root = rt.CreateTemplate("Character_" + skin.Name);
         root.Tag = CharacterTag;
-        var baseMat = new Material(skin.Name + "Base") { Color = skin.Base };
-        var accentMat = new Material(skin.Name + "Accent") { Color = skin.Accent };
+        // Shiny: lit per pixel, with a sharp highlight that stays put while the pattern rolls under it.
+        var baseMat = new Material(skin.Name + "Base") { Color = skin.Base, Glossy = true };
+        var accentMat = new Material(skin.Name + "Accent") { Color = skin.Accent, Glossy = true };
         switch (skin.Pattern)
         {
             case CharacterPattern.Gem:
@@ -51,7 +52,7 @@ public static class CharacterArt
                 // A faceted gem: a cube turned onto its corner, glowing faintly.
                 // Side 1.2 r: its corners reach 1.04 r from the centre.
                 var gem = Part(rt, root, "Gem", MeshBuilder.Box(new Vector3(radius * 1.2f)),
-                    new Material(skin.Name + "Gem") { Color = skin.Base, Emission = skin.Base * 0.25f });
+                    new Material(skin.Name + "Gem") { Color = skin.Base, Emission = skin.Base * 0.25f, Glossy = true });
                 gem.Transform.LocalRotation = MathUtil.Euler(35.26f, 45f, 0f);
                 var core = Part(rt, root, "GemCore", MeshBuilder.Sphere(radius * 0.7f, 16, 10), accentMat);
                 _ = core;
@@ -60,7 +61,7 @@ public static class CharacterArt
             default:
             {
                 var shellMat = skin.Pattern is CharacterPattern.Stripes or CharacterPattern.Dots
-                    ? new Material(skin.Name + "Shell") { Texture = ShellTexture(skin) }
+                    ? new Material(skin.Name + "Shell") { Texture = ShellTexture(skin), Glossy = true }
                     : baseMat;
                 Part(rt, root, "Shell", MeshBuilder.Sphere(radius * 1.02f, 28, 18), shellMat);
                 Decorate(rt, root, skin, radius, accentMat);
@@ -93,7 +94,7 @@ public static class CharacterArt
             case CharacterPattern.Star:
             {
                 // Glowing studs along the six axes, their tips just outside the shell.
-                var glow = new Material(skin.Name + "Glow") { Color = skin.Accent, Emission = skin.Accent * 0.6f };
+                var glow = new Material(skin.Name + "Glow") { Color = skin.Accent, Emission = skin.Accent * 0.6f, Glossy = true };
                 Vector3[] axes = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
                 foreach (var ax in axes)
                 {
@@ -112,8 +113,10 @@ public static class CharacterArt
             }
             case CharacterPattern.Plain:
             {
-                // A thin band around the middle so the roll shows.
+                // Two thin bands crossing at the poles, so a roll about any axis shows.
                 Part(rt, root, "Band", MeshBuilder.Cylinder(r * 1.03f, r * 0.16f, 28), accent);
+                var cross = Part(rt, root, "Band", MeshBuilder.Cylinder(r * 1.025f, r * 0.16f, 28), accent);
+                cross.Transform.LocalRotation = MathUtil.Euler(90f, 0f, 0f);
                 break;
             }
         }

@@ -4,8 +4,11 @@ using Vexmoor.Engine;
 namespace Vexmoor;
 
 /// <summary>Screenshot sharing: while a game is playing it keeps the last few frames (a short clip, a
-/// few per second, only where a window draws them); when a ball dies it takes a screenshot. The share
-/// screen shows both and saves the picture to the pictures folder.</summary>
+/// few per second, only where a window draws them); when a ball dies it takes a screenshot of the play
+/// (without the screens over it). The share screen shows both and saves the picture to the pictures
+/// folder, opaque, with a card of the score, the difficulty and the best drawn over it. A window host
+/// keeps the clip's small frames on the graphics card and fills the same ones again; elsewhere a frame
+/// is shrunk here.</summary>
 [ExecutionOrder(-100)]
 public sealed class ScreenshotSharer : GameService<ScreenshotSharer>, IUpdate
 {
@@ -50,8 +53,7 @@ public sealed class ScreenshotSharer : GameService<ScreenshotSharer>, IUpdate
             return;
         if (newState == GameState.Playing)
         {
-            // A new game: a new clip.
-            Array.Clear(_ring);
+            // A new game: a new clip (the host's frames are filled again, not made anew).
             _next = _count = 0;
             _sinceCapture = float.MaxValue;
             _recording = true;
@@ -80,11 +82,17 @@ public sealed class ScreenshotSharer : GameService<ScreenshotSharer>, IUpdate
         _sinceCapture += Time.UnscaledDeltaTime;
         if (_sinceCapture < 1f / recordFramesPerSecond)
             return;
-        var frame = Runtime.Platform.CaptureFrame();
-        if (frame == null)
-            return;
+        var platform = Runtime.Platform;
+        var small = platform.CaptureClipFrame(_ring[_next], clipScale);
+        if (small == null)
+        {
+            var frame = platform.CaptureFrame();
+            if (frame == null)
+                return;
+            small = Shrink(frame, clipScale);
+        }
         _sinceCapture = 0f;
-        _ring[_next] = Shrink(frame, clipScale);
+        _ring[_next] = small;
         _next = (_next + 1) % _ring.Length;
         _count = Math.Min(_count + 1, _ring.Length);
     }
@@ -128,8 +136,23 @@ public sealed class ScreenshotSharer : GameService<ScreenshotSharer>, IUpdate
         return list;
     }
 
-    /// <summary>Saves a picture as a PNG in the pictures folder; returns the path, or null when it could
-    /// not be written. The file name is the game's and the date's only.</summary>
+    /// <summary>The card drawn over a shared picture: the score, the difficulty and its best.</summary>
+    public static ShareCard Card()
+    {
+        var score = ScoreManager.Instance;
+        int mode = GameManager.gameMode;
+        string difficulty = mode switch { 0 => "EASY", 1 => "NORMAL", 2 => "HARD", _ => "" };
+        return new ShareCard(GameInfo.Title.ToUpperInvariant(),
+        [
+            new("SCORE", (score?.Score ?? 0).ToString(CultureInfo.InvariantCulture)),
+            new("DIFFICULTY", difficulty),
+            new("BEST", (score?.HighScore ?? 0).ToString(CultureInfo.InvariantCulture)),
+        ]);
+    }
+
+    /// <summary>Saves a picture as a PNG in the pictures folder, with the card over it where the host
+    /// draws one; returns the path, or null when it could not be written. The file name is the game's
+    /// and the date's only.</summary>
     public string? SaveToPictures(Texture2D picture)
     {
         ArgumentNullException.ThrowIfNull(picture);
@@ -149,6 +172,7 @@ public sealed class ScreenshotSharer : GameService<ScreenshotSharer>, IUpdate
             Log.Warning("Cannot make the pictures folder: " + e.Message);
             return null;
         }
-        return platform.SavePng(picture, path) ? path : null;
+        bool saved = platform.SaveSharePicture is { } share ? share(picture, Card(), path) : platform.SavePng(picture, path);
+        return saved ? path : null;
     }
 }

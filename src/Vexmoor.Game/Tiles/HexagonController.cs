@@ -154,6 +154,9 @@ public class HexagonController : Component
     /// <summary>Blinking with reduced motion: the tile dims instead of vanishing.</summary>
     protected CalmBlink Calm { get; } = new();
 
+    /// <summary>The tile is blinked out now (hidden, or dimmed with reduced motion); read by its look.</summary>
+    public bool BlinkedOut => !IsShown;
+
     private readonly MeshRenderer?[] _blinkParts = new MeshRenderer?[1];
 
     /// <summary>Shows or hides the tile's body for blinking; false when there is nothing to hide.</summary>

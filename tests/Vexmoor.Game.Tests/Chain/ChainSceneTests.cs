@@ -24,7 +24,8 @@ public class ChainSceneTests
     {
         var rt = GameScene(3);
         var pool = ObjectPool.Instance!;
-        Assert.Equal(ObjectPool.TypeNames, pool.objectPrefabs.Select(t => t.Name));
+        // The game's pool types, then the play effects.
+        Assert.Equal(ObjectPool.TypeNames.Concat(PlayEffects.TypeNames), pool.objectPrefabs.Select(t => t.Name));
         Assert.All(pool.objectPrefabs, t => Assert.True(t.IsTemplate));
         var ball = GameManager.Instance!.playerController!;
         Assert.Equal("Player", ball.Tag);

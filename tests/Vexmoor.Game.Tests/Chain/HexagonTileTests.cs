@@ -32,7 +32,9 @@ public class HexagonTileTests
             Assert.True(Vector3.Cross(Vector3.Normalize(p), Vector3.Normalize(Side)).Length() < 1e-4f);
             return p == Side;
         });
-        Assert.InRange(arrived - laid, 0.1 + 99.7 / 50 - 0.03, 0.1 + 99.7 / 50 + 0.05);
+        // At the tile's rise speed (the chain's tuning) after its 0.1 s wait.
+        float rise = tile.verSpeed;
+        Assert.InRange(arrived - laid, 0.1 + 99.7 / rise - 0.03, 0.1 + 99.7 / rise + 0.05);
         Assert.True(start.Length() < 21f);
 
         Assert.DoesNotContain(ChainFixture.Lent(scene, ObjectPool.Type_Core), c => c.GetComponent<CoreController>()!.ParentHex == tile);

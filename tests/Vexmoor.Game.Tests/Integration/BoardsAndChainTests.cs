@@ -133,9 +133,8 @@ public sealed class BoardsAndChainTests : IDisposable
 
         // Left alone the chain falls away; with the ball on board 1 the first tile comes back.
         Assert.Equal(0, dock.Relays);
-        game.Run(15f);
+        Assert.True(game.Hold(Vector2.Zero, 40f, () => dock.Relays >= 1), "the first tile was not laid again");
         Assert.Equal(GameState.Playing, gm.GameState);
-        Assert.True(dock.Relays >= 1);
         game.Run(0.5f);
         var again = game.FirstTile();
         Assert.Same(again, gm.headHexController);

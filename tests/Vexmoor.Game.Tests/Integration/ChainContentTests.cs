@@ -13,13 +13,14 @@ public sealed class ChainContentTests
     public void The_shipped_chain_values_are_read_and_reach_the_templates()
     {
         var chain = GameContent.FromTuningText(Shipped).Chain;
-        Assert.Equal(9f, chain.TimeLife);
-        Assert.Equal(50f, chain.VerSpeed);
+        Assert.Equal(16f, chain.TimeLife);
+        Assert.Equal(100f, chain.VerSpeed);
+        Assert.Equal(3f, chain.BallDrag);
         Assert.Equal([5f, 6f, 6f], chain.BulletSpeeds);
         Assert.Equal(12f, chain.CameraSpeedFollow);
         Assert.Equal(75f, chain.PlanetRadius);
 
-        var changed = GameContent.FromTuningText(Shipped.Replace("\"timeLife\": 9", "\"timeLife\": 4.5", StringComparison.Ordinal)
+        var changed = GameContent.FromTuningText(Shipped.Replace("\"timeLife\": 16", "\"timeLife\": 4.5", StringComparison.Ordinal)
             .Replace("\"speedFollow\": 12", "\"speedFollow\": 7", StringComparison.Ordinal));
         GameStatics.Reset();
         var rt = new Vexmoor.Engine.Runtime();
@@ -32,10 +33,11 @@ public sealed class ChainContentTests
     /// and a word of the problem.</summary>
     public static TheoryData<string, string, string, string> BadChains() => new()
     {
-        { "\"timeLife\": 9, \"timeFlicker\": 0.06", "\"timeLife\": 1, \"timeFlicker\": 2", "\"timeFlicker\"", "shorter than timeLife" },
-        { "\"verSpeed\": 50", "\"verSpeed\": -50", "\"verSpeed\"", "between 1 and 1000" },
+        { "\"timeLife\": 16, \"timeFlicker\": 0.01", "\"timeLife\": 1, \"timeFlicker\": 2", "\"timeFlicker\"", "shorter than timeLife" },
+        { "\"verSpeed\": 100", "\"verSpeed\": -50", "\"verSpeed\"", "between 1 and 1000" },
         { "\"moveSpeedList\": [5, 6, 6]", "\"moveSpeedList\": [5, 6]", "\"moveSpeedList\"", "three speeds" },
         { "\"moveSpeedList\": [5, 6, 6]", "\"moveSpeedList\": [5, \"fast\", 6]", "\"moveSpeedList\"", "must be a number" },
+        { "\"drag\": 3,", "\"drag\": -1,", "\"drag\"", "between 0 and 100" },
         { "\"planetRadius\": 75", "\"planetRadius\": 100", "\"planetRadius\"", "below the death radius 115" },
         { "\"timeShootDelayHard\": 3", "\"timeShootDelayHard\": 3, \"timeShootDelayInsane\": 1", "\"timeShootDelayInsane\"", "unknown key" },
     };

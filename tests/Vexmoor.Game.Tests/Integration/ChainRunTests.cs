@@ -5,7 +5,7 @@ namespace Vexmoor.Game.Tests.Integration;
 
 /// <summary>A whole chain run in the real game scene, played only with tilts: a difficulty pressed,
 /// board 1 left through its gate onto the chain's first tile, a core collected, and the ball rolled
-/// off the chain to its end. The follow camera is watched every frame, and the game-over screen's
+/// off the chain to its end. The camera is watched every frame, and the game-over screen's
 /// score is read against the score service.</summary>
 [Collection("GameStatics")]
 public sealed class ChainRunTests : IDisposable
@@ -47,40 +47,57 @@ public sealed class ChainRunTests : IDisposable
         Assert.Equal(1, PlayedGame.Score);
         var ball = game.Ball;
 
-        // Every frame of play: the camera stands outside the chain's sphere, glides at most its top
-        // speed, stays near the ball and looks at it. After the game over it does not move at all.
-        Vector3 lastCam = cam.Transform.Position;
-        Quaternion? overRotation = null;
-        Vector3 overPosition = default;
-        bool onChain = false;
+        // Every frame of play: the camera stands outside the chain's sphere and never jumps. On the
+        // board it holds the board with the ball in view; on the chain, once the follow camera has
+        // taken over from the board view, it glides at most its top speed, stays near the ball and
+        // looks at it. After the game over it keeps the falling ball in view until the ball is put
+        // back on its board by the play-area rule.
+        var level = rt.FindFirst<LevelCamera>()!;
+        var view = cam.GetComponent<Engine.Camera>()!;
+        Vector3 lastCam = cam.Transform.Position, lastBall = ball.Transform.Position;
+        bool onChain = false, closedIn = false, putBack = false;
+        float chainTime = 0f;
         int frames = 0, playingFrames = 0, overFrames = 0;
         game.AfterFrame = () =>
         {
             frames++;
             Vector3 c = cam.Transform.Position, b = ball.Transform.Position, fwd = cam.Transform.Forward;
-            string at = $"frame {frames}: camera {c}, looking {fwd}, ball {b}, state {gm.GameState}";
+            string at = $"frame {frames}: camera {c}, looking {fwd}, ball {b}, state {gm.GameState}, view {level.Current}";
             Assert.True(float.IsFinite(c.X) && float.IsFinite(c.Y) && float.IsFinite(c.Z) && float.IsFinite(fwd.X), at);
             Assert.True(c.Length() > gm.shpereRadius + 10, at);
+            Assert.True(Vector3.Distance(c, lastCam) < 1f, $"{at}: jumped from {lastCam}");
+            var v = view.WorldToViewportPoint(b);
+            bool inView = v.Z > 0 && v.X is > 0 and < 1 && v.Y is > 0 and < 1;
             if (gm.GameState == GameState.Playing)
             {
                 playingFrames++;
-                Assert.True(Vector3.Distance(c, lastCam) <= cam.speedFollow * PlayedGame.Frame + 1e-3f, at);
-                float d = Vector3.Distance(c, b);
-                Assert.True(d <= (onChain ? cam.cameraHeight + 4f : 30f), $"{at}: {d} from the ball");
-                // It was turned from where it stood before this frame's glide, toward the ball.
-                Vector3 toBall = Vector3.Normalize(b - lastCam);
-                Assert.True(Vector3.Dot(fwd, toBall) > 0.995f, at);
+                if (level.Current == LevelCamera.View.Board)
+                    Assert.True(inView, $"{at}: the ball is out of the board view at {v}");
+                if (onChain)
+                {
+                    chainTime += PlayedGame.Frame;
+                    Assert.Equal(LevelCamera.View.Chain, level.Current);
+                    Assert.True(Vector3.Distance(c, lastCam) <= cam.speedFollow * PlayedGame.Frame + 1e-3f, at);
+                    float d = Vector3.Distance(c, b);
+                    closedIn |= d <= cam.cameraHeight + 4f;
+                    if (closedIn)
+                        Assert.True(d <= cam.cameraHeight + 4f, $"{at}: {d} from the ball");
+                    // Past the eased turn it was turned from where it stood before this frame's glide, toward the ball.
+                    if (chainTime > level.handOverTime + 0.1f)
+                        Assert.True(Vector3.Dot(fwd, Vector3.Normalize(b - lastCam)) > 0.995f, at);
+                }
             }
             else if (gm.GameState == GameState.GameOver)
             {
                 overFrames++;
-                overRotation ??= cam.Transform.Rotation;
-                if (overFrames == 1)
-                    overPosition = c;
-                Assert.Equal(overPosition, c);
-                Assert.Equal(overRotation.Value, cam.Transform.Rotation);
+                putBack |= Vector3.Distance(b, lastBall) > level.jumpDistance;
+                if (!putBack)
+                {
+                    Assert.True(inView, $"{at}: the falling ball is out of view at {v}");
+                }
             }
             lastCam = c;
+            lastBall = b;
         };
 
         RollOntoTheFirstTile(game);
@@ -107,6 +124,7 @@ public sealed class ChainRunTests : IDisposable
         Assert.Equal("2", ui.score.Text);
         Assert.True(ui.modeBtns!.ActiveInHierarchy);
         Assert.True(playingFrames > 300 && overFrames > 100, $"{playingFrames} frames of play, {overFrames} after it");
+        Assert.True(closedIn, "the follow camera never closed in on the ball");
     }
 
     [Fact]

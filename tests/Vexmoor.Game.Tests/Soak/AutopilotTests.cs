@@ -217,6 +217,88 @@ public class AutopilotTests
         Assert.Empty(run.Faults);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void In_ten_minutes_the_pilot_takes_cores_on_the_chain_as_well_as_boards(int difficulty)
+    {
+        using var run = new GameRun(seed: 1);
+        Autopilot.Install(run.Runtime, a => a.difficulty = difficulty);
+        for (int f = 0; f < 10 * 60 * 60; f++)
+            run.Tick();
+        Assert.True(run.Stats.BoardsCompleted >= 2, run.Describe());
+        Assert.True(run.Stats.CoresCollected >= 2, run.Describe());
+        Assert.Empty(run.Faults);
+    }
+
+    [Fact]
+    public void A_chain_trip_leaves_board_1_through_the_gate_takes_a_core_and_comes_back()
+    {
+        using var run = new GameRun(seed: 3);
+        var pilot = Autopilot.Install(run.Runtime, a =>
+        {
+            a.difficulty = 0;
+            a.chainVisitChance = 1f;
+            a.chainRunChance = 0f;
+        });
+        bool wentOut = false, cameBack = false;
+        for (int f = 0; f < 60 * 60 && !cameBack; f++)
+        {
+            run.Tick();
+            var ball = GameManager.Instance?.playerController;
+            if (ball == null || GameManager.Instance!.GameState != GameState.Playing)
+                continue;
+            bool onBoard = LevelCamera.OnBoard(ball.Transform.Position);
+            wentOut |= !onBoard && ball.HexController != null;
+            cameBack = wentOut && pilot.CoresTaken >= 1 && onBoard && GameManager.Instance.level == 1;
+        }
+        Assert.True(wentOut, "the main ball never rolled through the gate onto the chain");
+        Assert.True(pilot.CoresTaken >= 1, "no core taken on the chain");
+        Assert.True(cameBack, "the ball did not come back through the gate onto board 1");
+        Assert.Empty(run.Faults);
+    }
+
+    [Fact]
+    public void The_human_like_pilot_answers_late_with_whole_key_presses_that_lean_in_and_out()
+    {
+        using var run = new GameRun(seed: 4);
+        var pilot = Autopilot.Install(run.Runtime, a =>
+        {
+            a.difficulty = 0;
+            a.humanLike = true;
+            a.chainVisitChance = a.chainRunChance = 0f;
+        });
+        Vector2 lastTilt = pilot.Tilt;
+        float sinceChange = -1f, firstAnswer = -1f;
+        var readings = new List<Vector2>();
+        for (int f = 0; f < 20 * 60; f++)
+        {
+            run.Tick();
+            if (GameManager.Instance?.GameState != GameState.Playing)
+                continue;
+            readings.Add(pilot.Reading);
+            // Keys, not a stick: each axis is pressed one way, the other or not at all.
+            Assert.True(pilot.Keys.X is -1f or 0f or 1f && pilot.Keys.Y is -1f or 0f or 1f, $"keys {pilot.Keys}");
+            // The first decision that turns a key on: the reading starts to lean only after the delay.
+            if (sinceChange < 0f && pilot.Tilt.Length() > 0.5f && lastTilt.Length() < 0.3f)
+                sinceChange = 0f;
+            else if (sinceChange >= 0f && firstAnswer < 0f)
+            {
+                sinceChange += GameRun.Dt;
+                if (pilot.Reading != Vector2.Zero)
+                    firstAnswer = sinceChange;
+            }
+            lastTilt = pilot.Tilt;
+        }
+        Assert.InRange(firstAnswer, pilot.reactionDelay - 2 * GameRun.Dt, pilot.reactionDelay + 2 * GameRun.Dt);
+        // The reading leans toward the keys as a held key does, never jumping, and reaches full tilt.
+        Assert.Contains(readings, r => MathF.Abs(r.X) == 1f || MathF.Abs(r.Y) == 1f);
+        for (int i = 1; i < readings.Count; i++)
+            Assert.True(Vector2.Distance(readings[i], readings[i - 1]) < 0.35f, $"the reading jumped from {readings[i - 1]} to {readings[i]}");
+        Assert.Empty(run.Faults);
+    }
+
     [Fact]
     public void Steering_allocates_nothing()
     {

@@ -1,0 +1,86 @@
+using System.Globalization;
+using Vexmoor.Engine;
+
+namespace Vexmoor.Bench;
+
+/// <summary>Where the bytes of quiet frames (frames that start no routine and load no scene) are
+/// allocated: by frame phase and by component type, over an autopilot run. A measured run:
+/// <c>dotnet run -c Release --project bench/Vexmoor.Bench -- alloc [--frames N] [--difficulty 0|1|2] [--seed N]</c>.</summary>
+internal static class AllocationProbe
+{
+    private const float Dt = 1f / 60f;
+
+    public static int Run(string[] args)
+    {
+        int frames = Options.Int(args, "--frames", 36_000);
+        int seed = Options.Int(args, "--seed", 1);
+        int difficulty = Options.Int(args, "--difficulty", 1);
+        GameStatics.Reset();
+        var rt = new Runtime(new RuntimeOptions { Seed = seed });
+        rt.Log.WriteInfo = false;
+        SceneList.RegisterAll(rt);
+        Autopilot.Install(rt, a => a.difficulty = difficulty);
+        rt.Scenes.LoadScene(SceneList.GameSceneName);
+        rt.Run(600, Dt);
+        int loads = 0;
+        rt.Scenes.SceneLoaded += _ => loads++;
+        var probe = new Probe();
+        rt.Probe = probe;
+        var total = new Dictionary<string, long>();
+        long quiet = 0;
+        for (int f = 0; f < frames; f++)
+        {
+            long started = rt.Routines.StartedCount;
+            int loaded = loads;
+            probe.Frame.Clear();
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            rt.Tick(Dt);
+            long b = GC.GetAllocatedBytesForCurrentThread() - b0;
+            if (rt.Routines.StartedCount != started || loads != loaded || b == 0)
+                continue;
+            quiet += b;
+            foreach (var (k, v) in probe.Frame)
+                total[k] = total.GetValueOrDefault(k) + v;
+        }
+        rt.Probe = null;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"quiet frames allocated {quiet} B in all; by phase and component type:"));
+        foreach (var (k, v) in total.OrderByDescending(kv => kv.Value).Take(20))
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {v,10} B  {k}"));
+        return 0;
+    }
+
+    private sealed class Probe : IFrameProbe
+    {
+        public readonly Dictionary<string, long> Frame = [];
+        private readonly long[] _phase = new long[16];
+        private long _callback;
+
+        public void Begin(FramePhase phase) => _phase[(int)phase] = GC.GetAllocatedBytesForCurrentThread();
+
+        // Keys made once, so that the probe itself allocates nothing while it measures.
+        private static readonly string[] PhaseKeys = [.. Enum.GetNames<FramePhase>().Select(n => "phase " + n)];
+        private readonly Dictionary<Type, string> _typeKeys = [];
+
+        public void End(FramePhase phase)
+        {
+            long b = GC.GetAllocatedBytesForCurrentThread() - _phase[(int)phase];
+            if (b > 0)
+                Add(PhaseKeys[(int)phase], b);
+        }
+
+        public void BeginCallback(Component component) => _callback = GC.GetAllocatedBytesForCurrentThread();
+
+        public void EndCallback(Component component)
+        {
+            long b = GC.GetAllocatedBytesForCurrentThread() - _callback;
+            if (b <= 0)
+                return;
+            var t = component.GetType();
+            if (!_typeKeys.TryGetValue(t, out var key))
+                _typeKeys[t] = key = t.Name;
+            Add(key, b);
+        }
+
+        private void Add(string key, long bytes) => Frame[key] = Frame.GetValueOrDefault(key) + bytes;
+    }
+}

@@ -1,0 +1,119 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Vexmoor.Engine;
+
+namespace Vexmoor.Bench;
+
+/// <summary>How far a player can follow the chain: the real game scene, headless, with the main ball
+/// put at rest on the chain's first tile once the game starts and the autopilot going after the cores
+/// until the ball dies. Each
+/// run counts the tiles followed (cores taken; each one lays the next tile). Two pilots: a human-like
+/// one (reacts 0.25 s late, arrow keys only, aims off its mark) and the perfect one (reads the ball
+/// every frame and tilts exactly). The level countdown is stopped once the game starts, so that the
+/// run measures the chain and not board 1's thirty seconds. Prints median and quartiles per
+/// difficulty and pilot:
+/// <c>dotnet run -c Release --project bench/Vexmoor.Bench -- chain-follow [--runs N] [--seed N] [--cap S]
+/// [--difficulty 0|1|2]</c>; <c>--trace</c> (with <c>--human</c> for the human-like pilot) prints the
+/// ball, its tile, the newest tile and the pilot's aim six times a second instead.</summary>
+internal static class ChainFollowBench
+{
+    private const float Dt = 1f / 60f;
+    public static bool Trace;
+
+    public static int Run(string[] args)
+    {
+        int runs = IntOption(args, "--runs", 50);
+        int seed = IntOption(args, "--seed", 1);
+        int cap = IntOption(args, "--cap", 300);
+        int only = IntOption(args, "--difficulty", -1);
+        Trace = Array.IndexOf(args, "--trace") >= 0;
+        var inv = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Create(inv,
+            $"chain follow: {runs} seeded runs (seeds {seed}..{seed + runs - 1}) per difficulty and pilot, at most {cap} game s each, 1/60 s frames"));
+        var wall = Stopwatch.StartNew();
+        string[] names = ["easy", "normal", "hard"];
+        for (int d = 0; d <= 2; d++)
+        {
+            if (only >= 0 && only != d)
+                continue;
+            foreach (bool human in Trace ? new[] { Array.IndexOf(args, "--human") >= 0 } : new[] { true, false })
+            {
+                var tiles = new int[runs];
+                var seconds = new float[runs];
+                var causes = new Dictionary<DeathKind, int>();
+                for (int i = 0; i < runs; i++)
+                {
+                    (tiles[i], seconds[i], var cause) = RunOne(d, seed + i, human, cap);
+                    causes[cause] = causes.GetValueOrDefault(cause) + 1;
+                }
+                Array.Sort(tiles);
+                Array.Sort(seconds);
+                Console.WriteLine(string.Create(inv,
+                    $"{names[d],-6} {(human ? "human-like" : "perfect"),-10}: tiles followed median {Median(tiles):0.#}, quartiles {tiles[runs / 4]}..{tiles[3 * runs / 4]}, range {tiles[0]}..{tiles[^1]}; seconds on the chain median {seconds[runs / 2]:0.0}; ends: {string.Join(", ", causes.OrderByDescending(c => c.Value).Select(c => $"{c.Key} {c.Value}"))}"));
+            }
+        }
+        Console.WriteLine(string.Create(inv, $"wall time {wall.Elapsed.TotalSeconds:0.0} s"));
+        return 0;
+    }
+
+    /// <summary>One run: tiles followed, seconds the ball spent on the chain and what ended it.</summary>
+    public static (int Tiles, float Seconds, DeathKind Cause) RunOne(int difficulty, int seed, bool human, float capSeconds)
+    {
+        GameStatics.Reset();
+        var rt = new Runtime(new RuntimeOptions { Seed = seed });
+        rt.Log.WriteInfo = false;
+        SceneList.RegisterAll(rt);
+        var pilot = Autopilot.Install(rt, a =>
+        {
+            a.difficulty = difficulty;
+            a.chainOnly = true;
+            a.humanLike = human;
+            a.continueChance = 0f;
+        });
+        rt.Scenes.LoadScene(SceneList.GameSceneName);
+        GameManager? gm = null;
+        for (int f = 0; f < 600 && gm?.GameState != GameState.Playing; f++)
+        {
+            rt.Tick(Dt);
+            gm = GameManager.Instance;
+        }
+        if (gm == null || gm.GameState != GameState.Playing)
+            return (0, 0f, DeathKind.None);
+        gm.StopRoutine(gm.co);
+        float onChain = 0f;
+        var ball = gm.playerController!;
+        // Onto the middle of the first tile, at rest: the run measures the chain, not the way to the gate.
+        var first = gm.headHexController;
+        if (first == null)
+            return (0, 0f, DeathKind.None);
+        ball.Transform.Position = first.Pos + 0.9f * Vector3.Normalize(first.Pos);
+        ball.rigidBody!.Velocity = Vector3.Zero;
+        ball.rigidBody.AngularVelocity = Vector3.Zero;
+        int frame = 0;
+        for (float t = 0; t < capSeconds && gm.GameState == GameState.Playing; t += Dt)
+        {
+            rt.Tick(Dt);
+            if (Trace && frame++ % 10 == 0)
+            {
+                var p = ball.Transform.Position;
+                var h = gm.headHexController;
+                var u = ball.HexController;
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"t {t:0.00} ball {p.X:0.0},{p.Y:0.0},{p.Z:0.0} |p| {p.Length():0.0} v {ball.rigidBody!.Velocity.Length():0.0} under {(u == null ? "-" : u.Pos.ToString("0.0", CultureInfo.InvariantCulture))}{(u != null && u.IsDestroy ? " leaving" : "")} head {(h == null ? "-" : h.Pos.ToString("0.0", CultureInfo.InvariantCulture))} risen {(h == null ? 0 : Vector3.Distance(h.Transform.Position, h.Pos)):0.0} tilt {pilot.Reading} target {pilot.LastTarget.ToString("0.0", CultureInfo.InvariantCulture)} cores {pilot.CoresTaken}"));
+            }
+            if (!LevelCamera.OnBoard(ball.Transform.Position))
+                onChain += Dt;
+        }
+        return (pilot.CoresTaken, onChain, rt.FindFirst<DeathCause>()?.Cause ?? DeathKind.None);
+    }
+
+    private static double Median(int[] sorted) =>
+        sorted.Length == 0 ? 0 : sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2.0;
+
+    private static int IntOption(string[] args, string name, int fallback)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out int v) ? v : fallback;
+    }
+}
