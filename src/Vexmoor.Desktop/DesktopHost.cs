@@ -14,7 +14,7 @@ namespace Vexmoor.Desktop;
 /// the bound keys (by default P pauses and resumes, F12 saves a screenshot to the pictures folder, M
 /// toggles mouse tilt, F1 shows the controls, pausing a round). The player's display settings are
 /// applied here as they change.</summary>
-internal sealed unsafe class DesktopHost : IDisposable
+internal sealed unsafe partial class DesktopHost : IDisposable
 {
     private static readonly EngineColor TextColor = new(0.95f, 0.96f, 1f);
 
@@ -25,10 +25,6 @@ internal sealed unsafe class DesktopHost : IDisposable
     private readonly TextureCache _textures = new();
     private readonly Fonts _fonts = new();
     private readonly SceneRenderer _scene;
-    /// <summary>Made the first time the edge pass is wanted.</summary>
-    private EdgePass? _edgePass;
-    /// <summary>The renderer draws on the CPU (the default antialiasing is then the edge pass).</summary>
-    private readonly bool _software;
     private readonly UiRenderer _ui;
     private readonly InputDevices _input = new();
     private readonly DesktopSettingsHost _settingsHost = new();
@@ -36,11 +32,16 @@ internal sealed unsafe class DesktopHost : IDisposable
     private readonly RaylibAudio? _audio;
     private readonly PreferencesSaver _saver;
     private readonly FrameStats _stats;
-    private readonly ShareRecorder _recorder;
-    private bool _paused;
-    private float _timeScaleBeforePause = 1f;
-    private readonly PauseMenu _pauseMenu;
-    private readonly ControlsOverlay _controls;
+    private readonly ShareRecorder _shareRecorder;
+    /// <summary>The game frame of this window frame, when it was a live one: its time, update seconds
+    /// and the allocation count before it.</summary>
+    private (float Dt, double Update, long Alloc0)? _liveFrame;
+    /// <summary>Made the first time the edge pass is wanted.</summary>
+    private EdgePass? _edgePass;
+    /// <summary>The renderer draws on the CPU (the default antialiasing is then the edge pass).</summary>
+    private readonly bool _software;
+    private readonly HostPause _pause;
+    private bool _paused => _pause.Paused;
     private bool _quit;
     private bool _wasFocused = true;
     private int _frameCap = int.MinValue;
@@ -77,15 +78,15 @@ internal sealed unsafe class DesktopHost : IDisposable
             _rt.Audio = _audio;
         else
             _rt.Log.Warning("No audio device could be opened; the game runs silent");
-        _recorder = new ShareRecorder(_textures, _fonts, multisampled: msaa);
-        DesktopPlatform.Fill(_rt, _recorder);
+        _shareRecorder = new ShareRecorder(_textures, _fonts, multisampled: msaa);
+        DesktopPlatform.Fill(_rt, _shareRecorder);
         _saver = new PreferencesSaver(_rt);
-        _pauseMenu = PauseMenu.For(_rt);
-        _pauseMenu.ResumeRequested += Resume;
-        _pauseMenu.QuitRequested += () => _quit = true;
-        _controls = ControlsOverlay.For(_rt);
-        _controls.Opened += OnControlsOpened;
+        _pause = new HostPause(_rt);
+        _pause.Changed += OnPauseChanged;
+        // In a playback the recorded run ends where it was quit; the playback stays open.
+        _pause.Menu.QuitRequested += () => _quit |= _player == null;
         HeadlessRun.RegisterHostStats(_rt);
+        SetUpReplay();
     }
 
     public static int Run(GameOptions o, GameSession session, StopSignals signals, TextWriter output, TextWriter error)
@@ -134,11 +135,11 @@ internal sealed unsafe class DesktopHost : IDisposable
         }
         session.Runtime.Log.Info($"Renderer {renderer ?? "unknown"}; antialiasing {AntialiasChoice.Name(level)}: "
             + (msaa ? "4x multisampling" : level != AntialiasLevel.Off ? "edge pass" : "none"));
+        GameIcon.SetWindowIcon();
         int code;
         try
         {
-            using var host = new DesktopHost(o, session, signals, msaa, vsync, software);
-            code = host.Loop(output);
+            code = RunSessions(o, session, signals, msaa, vsync, software, output, error);
         }
         finally
         {
@@ -228,40 +229,18 @@ internal sealed unsafe class DesktopHost : IDisposable
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             _rt.Screen.Width = w;
             _rt.Screen.Height = h;
-            _recorder.SetWindowSize(w, h);
+            _shareRecorder.SetWindowSize(w, h);
 
             Keys.BeginFrame();
-            bool capturing = _settingsHost.Capturing;
-            _input.Capturing = capturing;
-            bool screenshot = false, escape = false;
-            if (!capturing)
-                escape = HostKeys(out screenshot);
-            _input.Read(_rt, dt, _paused);
-            // Esc goes to the game as Cancel: it closes the topmost overlay, and on the pause card it
-            // resumes. Only a press the game did not take, made while playing, pauses (the press that
-            // resumes must not pause again in the same frame). A rebind waiting for its key takes Esc
-            // itself (it cancels the rebind).
-            bool pauseIfUnanswered = escape && !_paused && !capturing;
-            if (escape && !capturing)
-                _rt.Input.PushCommand(UiCommand.Cancel);
-            // The help key opens (or closes) the controls overlay, which answers it in the game.
-            bool help = !capturing && _input.Pressed(InputAction.Help);
-            _rt.Input.HelpRequested = help;
-            _rt.Input.HelpHandled = false;
-
-            double t0 = Clock.Seconds();
-            long a0 = GC.GetAllocatedBytesForCurrentThread();
-            _rt.Tick(dt);
-            double update = Clock.Seconds() - t0;
-            if (pauseIfUnanswered && !_paused && !_rt.EventSystem.CancelConsumed)
-                Pause();
-            if (help && !_rt.Input.HelpHandled)
-                Toast(ControlsSummary());
-            _rt.Audio.Update(dt);
+            bool screenshot = false;
+            if (_player != null)
+                screenshot = PlaybackFrame(w, h);
+            else
+                LiveFrame(w, h, dt, out screenshot);
 
             Raylib.BeginDrawing();
             DrawScene(w, h);
-            _recorder.AfterScene(w, h); // pictures of play asked for in this frame, before the interface
+            _shareRecorder.AfterScene(w, h); // pictures of play asked for in this frame, before the interface
             _ui.ShowFocus = _input.NavigatingByKeys;
             _ui.Recording = _options.UiSnapshotsDirectory != null;
             _ui.Draw(_rt);
@@ -274,6 +253,7 @@ internal sealed unsafe class DesktopHost : IDisposable
             if (lastFrame && _options.ScreenshotPath != null && !SaveScreenshot(_options.ScreenshotPath, announce: false))
                 exitCode = 1;
             DrawHostOverlay(w, h);
+            DrawPlaybackBar(w, h);
             // The library's own F12 capture fails (see InitWindowOutsideWorkingDirectory): keep its
             // complaint about that out of the console.
             if (screenshot)
@@ -281,19 +261,65 @@ internal sealed unsafe class DesktopHost : IDisposable
             Raylib.EndDrawing();
             if (screenshot)
                 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            // The bytes of the whole frame in a window: the update, the sound and the drawing.
-            _stats.Record(dt, update, GC.GetAllocatedBytesForCurrentThread() - a0);
+            if (_liveFrame is var (liveDt, update, a0))
+            {
+                _stats.Record(liveDt, update, GC.GetAllocatedBytesForCurrentThread() - a0);
+                _liveFrame = null;
+            }
             if (frames == 1)
                 LogStartup();
             if (lastFrame)
                 break;
         }
         double wall = Clock.Seconds() - start;
+        _session.FinishRecording(_rt.Platform.Stats.Snapshot().Prepend(new("frames", _stats.Frames))
+            .Append(new("simulated_seconds", _stats.SimulatedSeconds)));
         return HeadlessRun.Finish(_rt, _saver, _signals, _options.Stats ? _stats.Report(wall, _rt.Platform.Stats) : null, output, exitCode);
+    }
+
+    /// <summary>One frame of play: the devices and the host's keys, then the game's frame (recorded).</summary>
+    private void LiveFrame(int w, int h, float dt, out bool screenshot)
+    {
+        bool capturing = _settingsHost.Capturing;
+        _input.Capturing = capturing;
+        bool escape = false;
+        screenshot = false;
+        if (!capturing)
+            escape = HostKeys(out screenshot);
+        _input.Read(_rt, dt, _paused);
+        // Esc goes to the game as Cancel: it closes the topmost overlay, and on the pause card it
+        // resumes. Only a press the game did not take, made while playing, pauses (the press that
+        // resumes must not pause again in the same frame). A rebind waiting for its key takes Esc
+        // itself (it cancels the rebind).
+        bool pauseIfUnanswered = escape && !_paused && !capturing;
+        if (escape && !capturing)
+            _rt.Input.PushCommand(UiCommand.Cancel);
+        // The help key opens (or closes) the controls overlay, which answers it in the game.
+        bool help = !capturing && _input.Pressed(InputAction.Help);
+        _rt.Input.HelpRequested = help;
+        _rt.Input.HelpHandled = false;
+
+        if (_recorder != null)
+            dt = _recorder.Capture(dt);
+        double t0 = Clock.Seconds();
+        long a0 = GC.GetAllocatedBytesForCurrentThread();
+        _pause.InFrame = true;
+        _rt.Tick(dt);
+        _pause.InFrame = false;
+        // Counted when the frame is drawn: the bytes of the whole frame, update, sound and drawing.
+        _liveFrame = (dt, Clock.Seconds() - t0, a0);
+        _recorder?.FlushIfDue();
+        if (pauseIfUnanswered && !_paused && !_rt.EventSystem.CancelConsumed)
+            Pause();
+        if (help && !_rt.Input.HelpHandled)
+            Toast(ControlsSummary());
+        _rt.Audio.Update(dt);
     }
 
     private void LogStartup()
     {
+        if (_laterSession)
+            return; // the start-up time is the process's, measured once
         double ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
         _rt.Log.Info($"First frame drawn {ms:0} ms after start ({Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, font {_fonts.RegularPath ?? "built-in"})");
     }
@@ -427,40 +453,17 @@ internal sealed unsafe class DesktopHost : IDisposable
 
     // ---- pause -----------------------------------------------------------------------------------
 
-    private void Pause()
-    {
-        if (_paused)
-            return;
-        _paused = true;
-        _timeScaleBeforePause = _rt.Time.TimeScale;
-        _rt.Time.TimeScale = 0f;
-        _input.Reset();
-        _audio?.SetPaused(true);
-        _rt.Log.Info("Game paused");
-        _pauseMenu.Open();
-    }
+    private void Pause() => _pause.Pause();
 
-    /// <summary>The controls overlay opened during a round: the game pauses under it (and the overlay
-    /// stays on top of the pause card, with the keys).</summary>
-    private void OnControlsOpened()
-    {
-        if (_paused || GameManager.Instance is not { GameState: GameState.Playing })
-            return;
-        Pause();
-        _controls.Reopen();
-    }
+    private void Resume() => _pause.Resume();
 
-    private void Resume()
+    /// <summary>The host's side of a pause or resume: sound, devices, the log.</summary>
+    private void OnPauseChanged(bool paused)
     {
-        if (!_paused)
-            return;
-        _paused = false;
-        _pauseMenu.Close();
-        // The game may have changed the time scale itself meanwhile; only undo our own freeze.
-        if (_rt.Time.TimeScale == 0f)
-            _rt.Time.TimeScale = _timeScaleBeforePause;
-        _audio?.SetPaused(false);
-        _rt.Log.Info("Game resumed");
+        if (paused)
+            _input.Reset();
+        _audio?.SetPaused(paused);
+        _rt.Log.Info(paused ? "Game paused" : "Game resumed");
     }
 
     private void DrawHostOverlay(int w, int h)
@@ -616,7 +619,7 @@ internal sealed unsafe class DesktopHost : IDisposable
 
     public void Dispose()
     {
-        _recorder.Dispose();
+        _shareRecorder.Dispose();
         _settings.Changed -= OnSettingChanged;
         _scene.Dispose();
         _edgePass?.Dispose();

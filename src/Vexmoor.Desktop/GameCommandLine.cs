@@ -33,6 +33,12 @@ internal sealed record GameOptions
     public int? Difficulty { get; init; }
     /// <summary>A folder of the player's own boards, played instead of the game's.</summary>
     public string? LevelsDirectory { get; init; }
+    /// <summary>Record the run to this file (windowed runs also record to the replays folder by default).</summary>
+    public string? RecordPath { get; init; }
+    /// <summary>Play this recording back instead of playing.</summary>
+    public string? ReplayPath { get; init; }
+    /// <summary>Write the game's icon as PNG files into this folder and exit.</summary>
+    public string? WriteIconsDirectory { get; init; }
     /// <summary>A folder that gets a picture and the list of drawn labels of every screen shown.</summary>
     public string? UiSnapshotsDirectory { get; init; }
 }
@@ -70,6 +76,9 @@ internal static class GameCommandLine
     private static readonly Option<bool> Autoplay = new("--autoplay") { Description = "Let the autopilot play (as the attract mode does after 20 s without input)" };
     private static readonly Option<int?> Difficulty = InRange(WholeNumber(new Option<int?>("--difficulty") { Description = "Difficulty the autopilot picks: 0 easy, 1 normal, 2 hard (default: a random one each game)", HelpName = "0|1|2" }), 0, 2);
     private static readonly Option<string?> Levels = new("--levels") { Description = "Play your own boards from this folder (see content/boards/README.md)", HelpName = "DIR" };
+    private static readonly Option<string?> Record = new("--record") { Description = "Record the run to this replay file (headless too)", HelpName = "FILE" };
+    private static readonly Option<string?> Replay = new("--replay") { Description = "Play a replay file back exactly as it was recorded", HelpName = "FILE" };
+    private static readonly Option<string?> WriteIcons = new("--write-icons") { Description = "Write the game's icon as PNG files (64 to 512 px, DIR/NxN/apps/vexmoor.png) and exit", HelpName = "DIR" };
     private static readonly Option<string?> UiSnapshots = new("--ui-snapshots") { Description = "Save a PNG and the list of drawn labels (place, colour, text) of every screen shown, to check readability", HelpName = "DIR" };
     private static readonly Option<int?> MaxFps = InRange(WholeNumber(new Option<int?>("--max-fps") { Description = $"Frame cap overriding the game's (0: no cap, up to {MaxFrameCap})", HelpName = "N" }), 0, MaxFrameCap);
 
@@ -78,7 +87,7 @@ internal static class GameCommandLine
         var root = new RootCommand($"{GameInfo.Title}: tilt the board, roll the balls.")
         {
             Headless, Frames, Seed, Prefs, Scene, Screenshot, Stats, Fullscreen, Width, Height, NoMsaa, Antialias, MaxFps, TestCard, Levels,
-            Autoplay, Difficulty, UiSnapshots,
+            Autoplay, Difficulty, Record, Replay, WriteIcons, UiSnapshots,
         };
         return root;
     }
@@ -103,6 +112,9 @@ internal static class GameCommandLine
         Autoplay = r.GetValue(Autoplay),
         Difficulty = r.GetValue(Difficulty),
         LevelsDirectory = r.GetValue(Levels),
+        RecordPath = r.GetValue(Record),
+        ReplayPath = r.GetValue(Replay),
+        WriteIconsDirectory = r.GetValue(WriteIcons),
         UiSnapshotsDirectory = r.GetValue(UiSnapshots),
     };
 
@@ -136,6 +148,20 @@ internal static class GameCommandLine
             return UsageError(root, error, "--test-card replaces the game's scenes: it cannot be combined with --scene");
         if (options.ScreenshotPath != null && !options.ScreenshotPath.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
             return UsageError(root, error, $"--screenshot writes a PNG file: give a name ending in .png (got {GameLog.Quote(options.ScreenshotPath)})");
+        if (options.ReplayPath != null)
+        {
+            // A replay brings its own seed, scene, pilot and preferences (its boards are checked against --levels).
+            string[] clash = [.. new (bool Given, string Name)[]
+            {
+                (options.Seed != null, "--seed"), (options.Scene != null, "--scene"),
+                (options.Autoplay, "--autoplay"), (options.Difficulty != null, "--difficulty"), (options.RecordPath != null, "--record"),
+                (options.TestCard, "--test-card"), (options.PrefsPath != null, "--prefs"),
+            }.Where(c => c.Given).Select(c => c.Name)];
+            if (clash.Length > 0)
+                return UsageError(root, error, $"--replay plays the run as it was recorded: it cannot be combined with {string.Join(", ", clash)}");
+        }
+        if (options.RecordPath != null && options.TestCard)
+            return UsageError(root, error, "--test-card is no game run: it cannot be recorded");
         return (options, 0);
     }
 

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Reflection;
 using Vexmoor.Engine;
 
 namespace Vexmoor.Desktop;
@@ -8,7 +7,8 @@ namespace Vexmoor.Desktop;
 /// first scene, shared by the windowed and the headless host.</summary>
 internal sealed class GameSession : IDisposable
 {
-    private readonly StreamWriter? _logFile;
+    private StreamWriter? _logFile;
+    private IDisposable? _marker;
 
     private GameSession(Runtime runtime, StreamWriter? logFile, string? logPath)
     {
@@ -17,59 +17,113 @@ internal sealed class GameSession : IDisposable
         LogPath = logPath;
     }
 
+    private const string OfferedOption = "host.replaysOffered";
+
+    /// <summary>The file being played back, for a --replay run.</summary>
+    public string? ReplayPath { get; private set; }
+
+    /// <summary>The recording being played back, for a --replay run.</summary>
+    public ReplayFile? Replay { get; private set; }
+
+    /// <summary>How this run begins, for its recording (null for a playback or the test card).</summary>
+    public ReplayHeader? RecordHeader { get; private set; }
+
+    public ReplayRecorder? Recorder { get; private set; }
+
     public Runtime Runtime { get; }
     public GameLog Log => Runtime.Log;
     public string? LogPath { get; }
 
-    public static string Version =>
-        typeof(GameSession).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0]
-        ?? "0";
+    public static string Version => GameInfo.Version;
 
     /// <summary>Builds the session, or returns null with the exit code when the options cannot be met
     /// (an unknown scene is a usage error).</summary>
-    public static GameSession? Create(GameOptions o, TextWriter error, out int exitCode)
+    /// <summary>Builds the session, or returns null with the exit code when the options cannot be met
+    /// (an unknown scene is a usage error, a replay that cannot be played is refused). A session that
+    /// follows another in the same process (a playback after play) takes over its log.</summary>
+    public static GameSession? Create(GameOptions o, TextWriter error, out int exitCode, GameSession? previous = null)
     {
         exitCode = 0;
-        var log = new GameLog();
-        // The console gets the log on stderr (stdout is kept for --stats); headless runs show only
-        // warnings and errors there. The file gets everything.
-        var console = GameLog.WriterSink(Console.Error);
-        bool quiet = o.Headless;
-        log.AddSink((level, line) =>
+        ReplayFile? replay = null;
+        if (o.ReplayPath != null)
         {
-            if (!quiet || level != LogLevel.Info)
-                console(level, line);
-        });
-        var (logFile, logPath, logProblem) = OpenLogFile();
-        if (logFile != null)
-            log.AddSink(GameLog.WriterSink(logFile));
+            try
+            {
+                replay = ReplayFile.Load(o.ReplayPath);
+            }
+            catch (ReplayException e)
+            {
+                error.WriteLine(e.Message);
+                exitCode = GameCommandLine.UsageExitCode;
+                return null;
+            }
+            if (replay.Header.GameVersion != Version)
+            {
+                error.WriteLine($"The replay {GameLog.Quote(o.ReplayPath)} was recorded by {GameInfo.Title} {replay.Header.GameVersion}; this is " +
+                                $"{GameInfo.Title} {Version}, which plays back only its own version's replays");
+                exitCode = GameCommandLine.UsageExitCode;
+                return null;
+            }
+        }
 
-        int seed = o.Seed ?? Random.Shared.Next();
+        GameLog log;
+        StreamWriter? logFile;
+        string? logPath, logProblem = null;
+        if (previous != null)
+        {
+            // The file passes to the new session only once it is made (see TakeLogFrom).
+            log = previous.Log;
+            logFile = null;
+            logPath = previous.LogPath;
+        }
+        else
+        {
+            log = new GameLog();
+            // The console gets the log on stderr (stdout is kept for --stats); headless runs show only
+            // warnings and errors there. The file gets everything.
+            var console = GameLog.WriterSink(Console.Error);
+            bool quiet = o.Headless;
+            log.AddSink((level, line) =>
+            {
+                if (!quiet || level != LogLevel.Info)
+                    console(level, line);
+            });
+            (logFile, logPath, logProblem) = OpenLogFile();
+            if (logFile != null)
+                log.AddSink(GameLog.WriterSink(logFile));
+        }
+
+        int seed = replay?.Header.Seed ?? o.Seed ?? Random.Shared.Next();
         var runtime = new Runtime(new RuntimeOptions
         {
             Seed = seed,
             Log = log,
-            ScreenWidth = o.Width,
-            ScreenHeight = o.Height,
+            ScreenWidth = replay?.Header.ScreenWidth ?? o.Width,
+            ScreenHeight = replay?.Header.ScreenHeight ?? o.Height,
         });
-        var session = new GameSession(runtime, logFile, logPath);
+        var session = new GameSession(runtime, logFile, logPath) { Replay = replay, ReplayPath = o.ReplayPath };
         if (logProblem != null)
             log.Warning(logProblem);
+        if (replay?.Problem != null)
+            log.Warning($"The replay {GameLog.Quote(o.ReplayPath)} is damaged: {replay.Problem}");
 
-        runtime.Prefs = OpenPreferences(o, log);
+        runtime.Prefs = replay != null ? replay.Header.RestorePreferences() : OpenPreferences(o, log);
         if (o.TestCard)
         {
             // Not a scene of the build list: its objects are made once, before the first frame.
             using (runtime.DeferAwake())
                 StandInScene.Build(runtime);
             log.Info($"{GameInfo.Title} {Version}: test card" + (logPath != null ? $", log {logPath}" : ""));
+            session.TakeLogFrom(previous);
             return session;
         }
+        // A replay never names the folder to read: its boards are the player's --levels (checked below).
+        string? levels = o.LevelsDirectory;
         try
         {
-            GameContent content = o.LevelsDirectory == null
+            GameContent content = levels == null
                 ? GameContent.Load(GameContent.DefaultDirectory)
-                : GameContent.Load(GameContent.DefaultDirectory, o.LevelsDirectory);
+                : GameContent.Load(GameContent.DefaultDirectory, levels);
             SceneList.RegisterAll(runtime, content);
         }
         catch (ContentException e)
@@ -84,14 +138,26 @@ internal sealed class GameSession : IDisposable
         }
         GameStats.Attach(runtime).RegisterWith(runtime.Platform.Stats);
         // The autopilot plays from the start with --autoplay; windowed runs have it as the attract mode.
-        if (o.Autoplay)
-            Autopilot.Install(runtime, a => a.difficulty = o.Difficulty ?? -1);
-        else if (!o.Headless)
-            Autopilot.Install(runtime, a =>
-            {
-                a.attractMode = true;
-                a.difficulty = o.Difficulty ?? -1;
-            });
+        // A playback installs the pilot its recording had: the pilot is part of the run.
+        var header = new ReplayHeader { GameVersion = Version, Seed = seed, ScreenWidth = o.Width, ScreenHeight = o.Height };
+        GameReplay.NotePilot(header, o.Autoplay ? GameReplay.Autoplay : o.Headless ? GameReplay.NoPilot : GameReplay.AttractMode,
+            o.Difficulty ?? -1);
+        header.Options[GameReplay.LevelsOption] = levels == null ? "" : Path.GetFullPath(levels);
+        header.Options[ContentOption] = ContentFingerprint(levels);
+        if (replay != null && replay.Header.Options.TryGetValue(ContentOption, out string? recordedContent)
+            && recordedContent != header.Options[ContentOption])
+        {
+            string recordedLevels = replay.Header.Option(GameReplay.LevelsOption);
+            error.WriteLine(recordedLevels.Length > 0
+                ? $"The replay {GameLog.Quote(o.ReplayPath)} was played on the boards in {GameLog.Quote(recordedLevels)}: " +
+                  "give the same boards with --levels DIR to play it back"
+                : $"The replay {GameLog.Quote(o.ReplayPath)} was played on other boards than " +
+                  (levels == null ? "this game's own" : $"those in {GameLog.Quote(levels)}") + ": it cannot be played back exactly");
+            session.Dispose();
+            exitCode = GameCommandLine.UsageExitCode;
+            return null;
+        }
+        GameReplay.InstallPilot(runtime, replay?.Header ?? header);
         var scenes = runtime.Scenes.BuildList;
         if (scenes.Count == 0)
         {
@@ -100,18 +166,127 @@ internal sealed class GameSession : IDisposable
             exitCode = 1;
             return null;
         }
-        SceneDefinition? first = o.Scene == null ? scenes[0] : FindScene(runtime, o.Scene);
+        string? sceneName = replay != null ? NullIfEmpty(replay.Header.Option(GameReplay.SceneOption)) : o.Scene;
+        SceneDefinition? first = sceneName == null ? scenes[0] : FindScene(runtime, sceneName);
         if (first == null)
         {
             string names = string.Join(", ", scenes.Select(s => $"{s.BuildIndex} {s.Name}"));
-            exitCode = GameCommandLine.UsageError(error, $"No scene {GameLog.Quote(o.Scene)} in the build list ({names})");
+            exitCode = GameCommandLine.UsageError(error, $"No scene {GameLog.Quote(sceneName)} in the build list ({names})");
             session.Dispose();
             return null;
         }
         runtime.Scenes.LoadScene(first.BuildIndex);
-        log.Info($"{GameInfo.Title} {Version}: seed {seed}, scene {first.Name}" +
-                 (o.Headless ? ", headless" : "") + (logPath != null ? $", log {logPath}" : ""));
+        header.Options[GameReplay.SceneOption] = first.Name;
+        if (replay == null)
+        {
+            header.SnapshotPreferences(runtime.Prefs);
+            session.RecordHeader = header;
+        }
+        log.Info($"{GameInfo.Title} {Version}: seed {seed}, scene {first.Name}" + (o.Headless ? ", headless" : "") +
+                 (replay != null ? $", replay {GameLog.Quote(o.ReplayPath)} ({replay.FrameCount} frames)" : "") + (logPath != null ? $", log {logPath}" : ""));
+        session.TakeLogFrom(previous);
         return session;
+    }
+
+    private static string? NullIfEmpty(string s) => s.Length == 0 ? null : s;
+
+    private void TakeLogFrom(GameSession? previous)
+    {
+        if (previous == null)
+            return;
+        _logFile = previous._logFile;
+        previous._logFile = null;
+    }
+
+    private const string ContentOption = "content";
+
+    /// <summary>A digest of the content the run plays (tuning and boards, names and bytes), so a
+    /// replay is played back only on the same boards.</summary>
+    private static string ContentFingerprint(string? levels)
+    {
+        using var sha = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
+        try
+        {
+            var files = new List<string> { Path.Combine(GameContent.DefaultDirectory, GameContent.TuningFileName) };
+            string boards = levels ?? Path.Combine(GameContent.DefaultDirectory, GameContent.BoardsDirectoryName);
+            files.AddRange(Directory.GetFiles(boards, "*.txt").Order(StringComparer.Ordinal));
+            foreach (var f in files)
+            {
+                // Only plain files, as the boards are read: a pipe or device named *.txt is never opened.
+                if (SafeFiles.Kind(f, followLinks: false) != FileKind.Regular)
+                    continue;
+                sha.AppendData(System.Text.Encoding.UTF8.GetBytes(Path.GetFileName(f) + "\0"));
+                sha.AppendData(File.ReadAllBytes(f));
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "";
+        }
+        return Convert.ToHexString(sha.GetHashAndReset())[..32];
+    }
+
+    /// <summary>Starts recording this run to a file, once the host has set the platform up. The
+    /// calendar the game reads is the recording's from now on: the given start, moving with the frames
+    /// or standing still. A file that cannot be made is reported and the run goes on unrecorded.</summary>
+    public ReplayRecorder? StartRecording(string path, Func<double> clock, bool calendarMoves, bool offerReplays = false, Func<string>? nextName = null)
+    {
+        if (RecordHeader == null || Recorder != null)
+            return Recorder;
+        RecordHeader.Options[OfferedOption] = offerReplays ? "1" : "0";
+        RecordHeader.StartUtcTicks = Runtime.Platform.UtcNow().Ticks;
+        RecordHeader.CalendarMoves = calendarMoves;
+        try
+        {
+            // A name from the replays folder is never written over: another game may have just taken it.
+            for (int attempt = 0; ; attempt++)
+            {
+                try
+                {
+                    Recorder = ReplayRecorder.Create(path, RecordHeader, Runtime, clock, overwrite: nextName == null);
+                    break;
+                }
+                catch (IOException) when (nextName != null && attempt < 20 && File.Exists(path))
+                {
+                    path = nextName();
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Warning($"This run is not recorded: {path} cannot be written ({e.Message})");
+            return null;
+        }
+        _marker = GameReplay.MarkGames(Recorder);
+        Runtime.Platform.ReplaysOffered = offerReplays;
+        Runtime.Platform.CurrentReplay = Recorder.Path;
+        Log.Info($"Recording to {Recorder.Path}");
+        return Recorder;
+    }
+
+    /// <summary>Ends the recording with the run's counts as its summary.</summary>
+    public void FinishRecording(IEnumerable<KeyValuePair<string, double>> counts)
+    {
+        if (Recorder == null)
+            return;
+        _marker?.Dispose();
+        _marker = null;
+        Recorder.Finish(counts.Select(kv => new KeyValuePair<string, string>(kv.Key, kv.Value.ToString("R", CultureInfo.InvariantCulture))));
+    }
+
+    /// <summary>A player for the recording this session plays back, set up on its runtime.</summary>
+    public ReplayPlayer? StartPlayback()
+    {
+        if (Replay == null)
+            return null;
+        // The screens offer replays as they did in the recording; nothing here starts another playback.
+        var p = Runtime.Platform;
+        p.ReplaysOffered = Replay.Header.Option(OfferedOption) == "1";
+        p.CurrentReplay = ReplayPath;
+        p.WatchReplay = static (_, _) => { };
+        var player = Replay.Play(Runtime);
+        player.ActionHandler = GameReplay.RunAction;
+        return player;
     }
 
     private static SceneDefinition? FindScene(Runtime rt, string nameOrIndex)
@@ -166,5 +341,10 @@ internal sealed class GameSession : IDisposable
         }
     }
 
-    public void Dispose() => _logFile?.Dispose();
+    public void Dispose()
+    {
+        _marker?.Dispose();
+        Recorder?.Dispose();
+        _logFile?.Dispose();
+    }
 }

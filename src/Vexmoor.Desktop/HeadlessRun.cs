@@ -16,18 +16,37 @@ internal static class HeadlessRun
         rt.Screen.TargetFrameRate = 60;
         RegisterHostStats(rt);
         var host = new HeadlessHost(rt, FrameTime, Clock.Seconds, o.Frames ?? 4096);
+        // Headless runs keep their fixed calendar when recorded; a playback runs as fast as it can.
+        var recorder = o.RecordPath != null ? session.StartRecording(o.RecordPath, Clock.Seconds, calendarMoves: false) : null;
+        var player = session.StartPlayback();
+        if (player != null && player.File.Header.Option(HostPause.HeaderOption) == "1")
+        {
+            // A window's run: its pauses are played with the window's pause (card and all).
+            var pause = new HostPause(rt);
+            player.ActionHandler = code =>
+            {
+                if (!pause.RunAction(code))
+                    GameReplay.RunAction(code);
+            };
+        }
         double start = Clock.Seconds();
-        if (o.Frames is int frames)
+        if (player != null)
+        {
+            int limit = o.Frames ?? int.MaxValue;
+            for (int i = 0; i < limit && !signals.Requested && player.Next(out float dt); i++)
+                host.Step(dt);
+        }
+        else if (o.Frames is int frames)
         {
             for (int i = 0; i < frames && !signals.Requested; i++)
-                host.Step();
+                Step(host, recorder);
         }
         else
         {
             double next = start;
             while (!signals.Requested)
             {
-                host.Step();
+                Step(host, recorder);
                 next += FrameTime;
                 double wait = next - Clock.Seconds();
                 if (wait > 0)
@@ -37,6 +56,10 @@ internal static class HeadlessRun
             }
         }
         double wall = Clock.Seconds() - start;
+        if (player is { Finished: true })
+            CheckAgainstRecording(player.File, rt);
+        session.FinishRecording(rt.Platform.Stats.Snapshot().Prepend(new("frames", host.Stats.Frames))
+            .Append(new("simulated_seconds", host.Stats.SimulatedSeconds)));
         return Finish(rt, host.Saver, signals, o.Stats ? host.Stats.Report(wall, rt.Platform.Stats) : null, output, 0);
     }
 
@@ -59,6 +82,35 @@ internal static class HeadlessRun
             }
         }
         return exitCode;
+    }
+
+    /// <summary>A whole playback must end with the counts its recording ended with: each that differs is
+    /// reported (it would mean the run did not repeat exactly).</summary>
+    private static void CheckAgainstRecording(ReplayFile file, Runtime rt)
+    {
+        int checkedCounts = 0;
+        foreach (var (name, value) in rt.Platform.Stats.Snapshot())
+        {
+            if (!file.Summary.TryGetValue(name, out string? recorded)
+                || !double.TryParse(recorded, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double r))
+                continue;
+            checkedCounts++;
+            if (r != value)
+                rt.Log.Warning($"The playback parted from its recording: {name} is {value}, the recording ended with {r}");
+        }
+        if (checkedCounts > 0)
+            rt.Log.Info($"The playback ended with the recording's counts ({checkedCounts} compared)");
+    }
+
+    private static void Step(HeadlessHost host, ReplayRecorder? recorder)
+    {
+        if (recorder == null)
+        {
+            host.Step();
+            return;
+        }
+        host.Step(recorder.Capture(host.FrameTime));
+        recorder.FlushIfDue();
     }
 
     /// <summary>Counts every run reports besides the frame figures.</summary>

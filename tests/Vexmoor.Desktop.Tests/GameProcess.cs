@@ -53,6 +53,7 @@ internal sealed class GameProcess : IDisposable
         psi.Environment["XDG_STATE_HOME"] = Path.Combine(Home, "state");
         psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(Home, "config");
         psi.Environment["XDG_PICTURES_DIR"] = Path.Combine(Home, "pictures");
+        psi.Environment["XDG_DATA_HOME"] = Path.Combine(Home, "data");
         foreach (var (name, value) in Environment)
         {
             if (value == null)

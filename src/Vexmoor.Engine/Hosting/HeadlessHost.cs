@@ -26,15 +26,18 @@ public sealed class HeadlessHost
     public PreferencesSaver Saver { get; }
 
     /// <summary>Runs one frame and records its update time and the bytes it allocated.</summary>
-    public void Step()
+    public void Step() => Step(FrameTime);
+
+    /// <summary>Runs one frame of the given time (a replay's recorded frame times).</summary>
+    public void Step(float frameTime)
     {
         double t0 = _clock?.Invoke() ?? 0;
         long a0 = GC.GetAllocatedBytesForCurrentThread();
-        Runtime.Tick(FrameTime);
+        Runtime.Tick(frameTime);
         long a1 = GC.GetAllocatedBytesForCurrentThread();
         double t1 = _clock?.Invoke() ?? 0;
-        Runtime.Audio.Update(FrameTime);
-        Stats.Record(FrameTime, t1 - t0, a1 - a0);
+        Runtime.Audio.Update(frameTime);
+        Stats.Record(frameTime, t1 - t0, a1 - a0);
     }
 
     public void Run(int frames)

@@ -31,6 +31,20 @@ public sealed class PlatformServices
     /// <summary>The user's pictures folder for the game (screenshots, shared pictures).</summary>
     public string PicturesDirectory { get; set; } = Path.Combine(Path.GetTempPath(), "vexmoor-pictures");
 
+    /// <summary>The game offers its replays screen and "Watch replay" (a playback sets this as its
+    /// recording had it, so the screens match).</summary>
+    public bool ReplaysOffered { get; set; }
+
+    /// <summary>The folder of recorded runs, where the host keeps one; null where there is none.</summary>
+    public string? ReplaysDirectory { get; set; }
+
+    /// <summary>The file this run is being recorded to, or null.</summary>
+    public string? CurrentReplay { get; set; }
+
+    /// <summary>Asks the host to play a recorded run back from a frame, or from a little before its
+    /// last game began when the frame is negative (it ends this run first); null where it cannot.</summary>
+    public Action<string, int>? WatchReplay { get; set; }
+
     /// <summary>True where a real window shows the game.</summary>
     public bool HasWindow { get; set; }
 

@@ -73,6 +73,21 @@ public sealed class InputState
 
     public void PushDrag(TouchDragEvent e) => _drags.Add(e);
 
+    /// <summary>Replaces this frame's commands and drags (a replay sets them as recorded).</summary>
+    internal void ReplaceFrameEvents(List<UiCommand> commands, List<TouchDragEvent> drags)
+    {
+        if (!ReferenceEquals(commands, _commands))
+        {
+            _commands.Clear();
+            _commands.AddRange(commands);
+        }
+        if (!ReferenceEquals(drags, _drags))
+        {
+            _drags.Clear();
+            _drags.AddRange(drags);
+        }
+    }
+
     internal void EndFrame()
     {
         _commands.Clear();

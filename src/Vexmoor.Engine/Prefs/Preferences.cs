@@ -58,6 +58,9 @@ public class MemoryPreferences : IPreferences
 
     public virtual void Save() { }
 
+    /// <summary>Every stored entry (an int or a string), for a replay's snapshot.</summary>
+    public IEnumerable<KeyValuePair<string, object>> Entries => Values.OrderBy(kv => kv.Key, StringComparer.Ordinal);
+
     /// <summary>Called when the key was set to the value it already had (nothing to write).</summary>
     protected virtual void Assigned(string key) { }
 

@@ -18,11 +18,12 @@ public static partial class GameScene
         new GameObject(rt, "RatingRequest").AddComponent<RatingRequest>();
     }
 
-    /// <summary>The screens and their controller.</summary>
+    /// <summary>The screens and their controller, the game-over title, and the replays' buttons and screen.</summary>
     private static partial void BuildScreens(GameSceneContext ctx)
     {
         ctx.UIManager = ScreenBuilder.Build(ctx.Runtime);
         BuildGameOverTitle(ctx.Runtime, ctx.UIManager);
+        ReplayScreen.Build(ctx.Runtime, ctx.UIManager);
     }
 
     /// <summary>"GAME OVER" and the cause of the end on one line, on a dark plate of its own between the

@@ -110,18 +110,18 @@ public class BadContentTests
         Assert.Contains(content.Pool.amountToBuffer, kv => kv.Value == 0);
     }
 
-    [Vexmoor.Game.Tests.Levels.SpecialFileTheory]
-    [InlineData(Vexmoor.Game.Tests.Levels.SpecialFiles.Fifo)]
-    [InlineData(Vexmoor.Game.Tests.Levels.SpecialFiles.Socket)]
+    [Vexmoor.Game.Tests.Levels.NonRegularFileTheory]
+    [InlineData(Vexmoor.Game.Tests.Levels.NonRegularFiles.Fifo)]
+    [InlineData(Vexmoor.Game.Tests.Levels.NonRegularFiles.Socket)]
     public void A_tuning_file_that_is_no_plain_file_is_refused_unopened(string kind)
     {
         var dir = Directory.CreateTempSubdirectory("vexmoor-bad-").FullName;
         try
         {
             string path = Path.Combine(dir, GameContent.TuningFileName);
-            using var keep = Vexmoor.Game.Tests.Levels.SpecialFiles.Make(kind, path);
+            using var keep = Vexmoor.Game.Tests.Levels.NonRegularFiles.Make(kind, path);
             var e = Assert.Throws<ContentException>(() =>
-                Vexmoor.Game.Tests.Levels.SpecialFiles.WithinSeconds(kind, path, () => GameContent.Load(dir)));
+                Vexmoor.Game.Tests.Levels.NonRegularFiles.WithinSeconds(kind, path, () => GameContent.Load(dir)));
             Assert.Equal($"{path}: cannot be read (it is not a regular file (a device, FIFO or socket))", e.Message);
         }
         finally

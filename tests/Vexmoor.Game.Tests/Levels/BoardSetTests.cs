@@ -136,16 +136,16 @@ public sealed class BoardSetTests : IDisposable
         Assert.Contains("link", ex.Problem, StringComparison.Ordinal);
     }
 
-    [SpecialFileTheory]
-    [InlineData(SpecialFiles.Fifo)]
-    [InlineData(SpecialFiles.Socket)]
+    [NonRegularFileTheory]
+    [InlineData(NonRegularFiles.Fifo)]
+    [InlineData(NonRegularFiles.Socket)]
     public void An_entry_named_txt_that_is_no_plain_file_is_passed_over_unopened_and_logged(string kind)
     {
         Write("01.txt", "title: One\n" + OneBall);
         string special = Path.Combine(_dir, "02.txt");
-        using var keep = SpecialFiles.Make(kind, special);
+        using var keep = NonRegularFiles.Make(kind, special);
 
-        var content = SpecialFiles.WithinSeconds(kind, special, () => GameContent.Load(GameContent.DefaultDirectory, _dir));
+        var content = NonRegularFiles.WithinSeconds(kind, special, () => GameContent.Load(GameContent.DefaultDirectory, _dir));
         Assert.Equal(["One"], content.Boards!.Boards.Select(b => b.Title));
         Assert.StartsWith("02.txt: skipped, it is not a plain file", Assert.Single(content.Boards.Skipped), StringComparison.Ordinal);
         var rt = new Vexmoor.Engine.Runtime();
@@ -153,11 +153,11 @@ public sealed class BoardSetTests : IDisposable
         Assert.Single(rt.Log.Recent, line => line.Contains($"Boards in {_dir}: 02.txt: skipped", StringComparison.Ordinal));
 
         // Named on its own it is refused, unopened; alone in its directory it leaves no boards.
-        var direct = Assert.Throws<ContentException>(() => SpecialFiles.WithinSeconds(kind, special, () => BoardFile.Load(special)));
+        var direct = Assert.Throws<ContentException>(() => NonRegularFiles.WithinSeconds(kind, special, () => BoardFile.Load(special)));
         Assert.Equal(special, direct.File);
         Assert.Contains("not a plain file", direct.Problem, StringComparison.Ordinal);
         File.Delete(Path.Combine(_dir, "01.txt"));
-        var none = Assert.Throws<ContentException>(() => SpecialFiles.WithinSeconds(kind, special, () => BoardSet.LoadDirectory(_dir)));
+        var none = Assert.Throws<ContentException>(() => NonRegularFiles.WithinSeconds(kind, special, () => BoardSet.LoadDirectory(_dir)));
         Assert.Equal($"{_dir}: the directory holds no boards (files named *.txt); passed over 1 entry that is not a plain file (02.txt)", none.Message);
     }
 
@@ -166,12 +166,12 @@ public sealed class BoardSetTests : IDisposable
     {
         Write("01.txt", "title: One\n" + OneBall);
         string device = Path.Combine(_dir, "02.txt");
-        using var keep = SpecialFiles.Make(SpecialFiles.Device, device);
+        using var keep = NonRegularFiles.Make(NonRegularFiles.Device, device);
 
-        var set = SpecialFiles.WithinSeconds(SpecialFiles.Device, device, () => BoardSet.LoadDirectory(_dir));
+        var set = NonRegularFiles.WithinSeconds(NonRegularFiles.Device, device, () => BoardSet.LoadDirectory(_dir));
         Assert.Equal(["One"], set.Boards.Select(b => b.Title));
         Assert.Equal("02.txt: skipped, it is not a plain file (a device, FIFO or socket)", Assert.Single(set.Skipped));
-        var direct = Assert.Throws<ContentException>(() => SpecialFiles.WithinSeconds(SpecialFiles.Device, device, () => BoardFile.Load(device)));
+        var direct = Assert.Throws<ContentException>(() => NonRegularFiles.WithinSeconds(NonRegularFiles.Device, device, () => BoardFile.Load(device)));
         Assert.Contains("not a plain file", direct.Problem, StringComparison.Ordinal);
     }
 

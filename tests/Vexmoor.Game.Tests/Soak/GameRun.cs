@@ -5,7 +5,9 @@ namespace Vexmoor.Game.Tests.Soak;
 /// <summary>The real game scene, headless, with the game counts attached and the invariants that must
 /// hold in every frame of any run: the state moves only Prepare→Playing→GameOver (a reload brings a
 /// fresh controller in Prepare), coins never go below zero, every idle pooled object is inactive under
-/// the pool's container, no type has more idle or lent objects than its stock.</summary>
+/// the pool's container, no type has more idle or lent objects than its stock. Given a name, the run
+/// is recorded as a replay in failed-runs/ beside the tests: <see cref="Passed"/> removes it, so what
+/// stays there is the replay of a run that failed (play it with the game's --replay).</summary>
 internal sealed class GameRun : IDisposable
 {
     public const float Dt = 1f / 60f;
@@ -16,7 +18,10 @@ internal sealed class GameRun : IDisposable
     private GameState _currentState;
     private int _controllers;
 
-    public GameRun(int seed, bool quietLog = true, GameContent? content = null)
+    private readonly IDisposable? _marker;
+    private bool _passed;
+
+    public GameRun(int seed, bool quietLog = true, GameContent? content = null, string? recordAs = null, Action<ReplayHeader>? pilot = null)
     {
         GameStatics.Reset();
         Runtime = new Runtime(new RuntimeOptions { Seed = seed }) { RethrowExceptions = true };
@@ -24,9 +29,60 @@ internal sealed class GameRun : IDisposable
         Runtime.Log.KeepLines = 200;
         SceneList.RegisterAll(Runtime, content);
         Stats = GameStats.Attach(Runtime);
+        var header = new ReplayHeader
+        {
+            GameVersion = GameInfo.Version,
+            Seed = seed,
+            StartUtcTicks = Runtime.Platform.UtcNow().Ticks,
+            ScreenWidth = Runtime.Screen.Width,
+            ScreenHeight = Runtime.Screen.Height,
+        };
+        header.Options[GameReplay.SceneOption] = SceneList.GameSceneName;
+        GameReplay.NotePilot(header, GameReplay.NoPilot);
+        pilot?.Invoke(header);
+        Pilot = GameReplay.InstallPilot(Runtime, header);
         GameManager.GameStateChanged += OnStateChanged;
         Runtime.Scenes.LoadScene(SceneList.GameSceneName);
+        if (recordAs != null && content == null)
+        {
+            header.SnapshotPreferences(Runtime.Prefs);
+            ReplayPath = Path.Combine(AppContext.BaseDirectory, "failed-runs", recordAs + ReplayLibrary.Extension);
+            Recorder = ReplayRecorder.Create(ReplayPath, header, Runtime);
+            _marker = GameReplay.MarkGames(Recorder);
+        }
     }
+
+    /// <summary>The autopilot the pilot set-up installed, if any.</summary>
+    public Autopilot? Pilot { get; }
+
+    public ReplayRecorder? Recorder { get; }
+
+    /// <summary>Where this run's replay is written (kept when the run fails).</summary>
+    public string? ReplayPath { get; }
+
+    /// <summary>Runs a scripted action (restart, end) before the next frame, recorded with it.</summary>
+    public void Act(int code)
+    {
+        if (Recorder != null)
+            Recorder.Act(code);
+        else
+            GameReplay.RunAction(code);
+    }
+
+    /// <summary>Call when every check has passed: the run's replay is not needed.</summary>
+    public void Passed()
+    {
+        _passed = true;
+        if (Recorder == null || ReplayPath == null)
+            return;
+        _marker?.Dispose();
+        Recorder.Dispose();
+        File.Delete(ReplayPath);
+    }
+
+    /// <summary>The broken invariants, and where the run's replay is kept.</summary>
+    public string FaultReport() =>
+        string.Join("\n", Faults) + (ReplayPath != null ? $"\nThe run's replay: {ReplayPath} (play it with --replay)" : "");
 
     public Runtime Runtime { get; }
     public GameStats Stats { get; }
@@ -74,7 +130,7 @@ internal sealed class GameRun : IDisposable
     /// <summary>Runs one frame and checks the invariants after it.</summary>
     public void Tick()
     {
-        Runtime.Tick(Dt);
+        Runtime.Tick(Recorder?.Capture(Dt) ?? Dt);
         Frames++;
         Check();
     }
@@ -117,6 +173,11 @@ internal sealed class GameRun : IDisposable
     public void Dispose()
     {
         GameManager.GameStateChanged -= OnStateChanged;
+        if (!_passed && Recorder != null)
+        {
+            _marker?.Dispose();
+            Recorder.Finish(Stats.Values().Select(kv => new KeyValuePair<string, string>(kv.Key, kv.Value.ToString(System.Globalization.CultureInfo.InvariantCulture))));
+        }
         Stats.Dispose();
     }
 

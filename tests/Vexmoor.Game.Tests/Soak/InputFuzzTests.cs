@@ -18,7 +18,7 @@ public class InputFuzzTests(ITestOutputHelper output)
     public void Random_input_keeps_every_invariant(int seed)
     {
         int frames = GameRun.FromEnvironment("VEXMOOR_FUZZ_FRAMES", 10_000);
-        using var run = new GameRun(seed);
+        using var run = new GameRun(seed, recordAs: $"fuzz-{seed}");
         var rt = run.Runtime;
         var input = rt.Input;
         var dice = new GameRandom(1000 + seed); // the fuzzer's own, so the game's sequence stays the game's
@@ -54,15 +54,17 @@ public class InputFuzzTests(ITestOutputHelper output)
                 rt.Screen.Height = tiny ? dice.Range(1, 8) : dice.Range(150, 2161);
             }
             run.Tick();
-            Assert.True(run.Faults.Count == 0, string.Join("\n", run.Faults));
+            Assert.True(run.Faults.Count == 0, run.FaultReport());
         }
 
         output.WriteLine(run.Describe());
         Assert.True(run.Stats.Games > 0, "random presses never started a game: " + run.Describe());
         Assert.Equal(0, rt.ExceptionCount);
         Assert.Equal(0, rt.Log.ErrorCount);
+        run.Passed();
     }
 
+    // A click at the middle of a random visible widget, through the input (so the run's replay has it).
     private static void PressRandomWidget(Runtime rt, GameRandom dice, List<UiSelectable> into)
     {
         into.Clear();
@@ -71,14 +73,14 @@ public class InputFuzzTests(ITestOutputHelper output)
                 into.Add(s);
         if (into.Count == 0)
             return;
-        switch (into[dice.Range(0, into.Count)])
-        {
-            case UiButton b:
-                b.Press();
-                break;
-            case UiToggle t:
-                t.Press();
-                break;
-        }
+        var rect = into[dice.Range(0, into.Count)].GetComponent<UiRect>();
+        if (rect == null)
+            return;
+        var c = rect.ScreenRect.Centre;
+        var input = rt.Input;
+        input.MousePosition = new Vector2(c.X, rt.Screen.Height - c.Y);
+        input.MousePressed = true;
+        input.MouseReleased = true;
+        input.MouseDown = false;
     }
 }

@@ -18,9 +18,10 @@ public class SoakTests(ITestOutputHelper output)
     public void The_autopilot_plays_for_minutes_with_random_restarts_and_nothing_leaks()
     {
         int minutes = GameRun.FromEnvironment("VEXMOOR_SOAK_MINUTES", 5);
-        using var run = new GameRun(seed: 2024);
+        using var run = new GameRun(seed: 2024, recordAs: "soak",
+            pilot: h => GameReplay.NotePilot(h, GameReplay.Autoplay, maxDelay: 0.8f));
         var rt = run.Runtime;
-        var pilot = Autopilot.Install(rt, a => a.maxDelay = 0.8f);
+        var pilot = run.Pilot!;
         var dice = new GameRandom(99);
         double nextRestart = dice.Range(20f, 90f);
         var samples = new List<(double Seconds, long Bytes)>();
@@ -37,11 +38,12 @@ public class SoakTests(ITestOutputHelper output)
                 var gm = GameManager.Instance;
                 if (gm != null && !rt.Scenes.IsLoadPending)
                 {
-                    // What the restart button does, or the end button (the pilot then restarts).
+                    // What the restart button does, or the end button (the pilot then restarts);
+                    // as recorded actions, so the run's replay does the same.
                     if (dice.Value < 0.5f)
-                        gm.RestartGame(0.2f);
+                        run.Act(GameReplay.RestartAction);
                     else if (gm.GameState == GameState.Playing)
-                        gm.GameOver();
+                        run.Act(GameReplay.EndAction);
                 }
             }
             if (now >= nextSample)
@@ -61,7 +63,7 @@ public class SoakTests(ITestOutputHelper output)
         output.WriteLine($"difficulty buttons pressed: {pilot.GamesPressed}");
         output.WriteLine("managed memory after warm-up (s: KiB): " +
             string.Join(", ", samples.Select(s => $"{s.Seconds:0}: {s.Bytes / 1024}")));
-        Assert.True(run.Faults.Count == 0, string.Join("\n", run.Faults));
+        Assert.True(run.Faults.Count == 0, run.FaultReport());
         Assert.Equal(0, rt.ExceptionCount);
         Assert.Equal(0, rt.Log.ErrorCount);
         Assert.True(run.Reloads > 0, "the run never restarted");
@@ -70,5 +72,6 @@ public class SoakTests(ITestOutputHelper output)
         long growth = samples[^1].Bytes - samples[0].Bytes;
         output.WriteLine($"growth from the first sample to the last: {growth / 1024} KiB");
         Assert.True(growth < AllowedGrowthBytes, $"managed memory grew by {growth / 1024} KiB after the warm-up");
+        run.Passed();
     }
 }

@@ -4,7 +4,7 @@ using System.Runtime.InteropServices;
 namespace Vexmoor.Game.Tests.Levels;
 
 /// <summary>Entries that are not plain files, made at test time: a named pipe (mkfifo) and a socket.</summary>
-internal static class SpecialFiles
+internal static class NonRegularFiles
 {
     public const string Fifo = "fifo";
     public const string Socket = "socket";
@@ -77,9 +77,9 @@ internal static class SpecialFiles
 }
 
 /// <summary>A theory over kinds of special entries; the whole theory is skipped where none can be made.</summary>
-public sealed class SpecialFileTheoryAttribute : TheoryAttribute
+public sealed class NonRegularFileTheoryAttribute : TheoryAttribute
 {
-    public SpecialFileTheoryAttribute()
+    public NonRegularFileTheoryAttribute()
     {
         if (OperatingSystem.IsWindows())
             Skip = "named pipes and sockets do not live in directories on Windows";
@@ -154,7 +154,7 @@ public sealed class DeviceFactAttribute : FactAttribute
             return;
         }
         string probe = Path.Combine(Path.GetTempPath(), "vexmoor-device-probe-" + Guid.NewGuid().ToString("N"));
-        int error = SpecialFiles.TryMakeDevice(probe);
+        int error = NonRegularFiles.TryMakeDevice(probe);
         if (error == 0)
             File.Delete(probe);
         else
