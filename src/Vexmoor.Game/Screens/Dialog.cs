@@ -39,6 +39,7 @@ public sealed class DialogLook
 
     /// <summary>The dim line under the heading; none when null.</summary>
     public string? Message { get; init; }
+    public string MessageName { get; init; } = "Message";
     public float MessageSize { get; init; } = 22f;
     public float MessageY { get; init; }
     public float MessageHeight { get; init; } = 40f;
@@ -109,7 +110,7 @@ public sealed class Dialog
             new Vector2(textWidth, look.TitleHeight), UiTheme.Accent, bold: true);
         UiText? message = null;
         if (look.Message != null)
-            message = Ui.Label(rt, "Message", card.Transform, look.Message, look.MessageSize, new Vector2(0, look.MessageY),
+            message = Ui.Label(rt, look.MessageName, card.Transform, look.Message, look.MessageSize, new Vector2(0, look.MessageY),
                 new Vector2(textWidth, look.MessageHeight), UiTheme.TextDim);
         return new Dialog(canvas, card, heading, message);
     }

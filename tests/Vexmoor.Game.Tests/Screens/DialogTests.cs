@@ -20,6 +20,7 @@ public class DialogTests
         { "AchievementsUI", true },
         { "RatingRequestUI", true },
         { "RewardBreak", true },
+        { "ReplaysUI", true },
         { "CharacterSelectionUI", false },
     };
 
@@ -27,6 +28,8 @@ public class DialogTests
     {
         PauseMenu.For(s.Runtime);
         ControlsOverlay.For(s.Runtime);
+        if (name == "ReplaysUI")
+            ReplayScreen.Build(s.Runtime, s.UI);
         s.Run(1);
         return s.Runtime.FindAll<Canvas>(includeInactive: true).Select(c => c.GameObject).Single(g => g.Name == name);
     }
