@@ -118,8 +118,8 @@ public abstract class Collider : Component
             Shapes.Add(_single);
         }
         var s = _single;
-        s.Transformation = keepLinear ? PhysicsMath.LinearToJ(local) : JMatrix.Identity;
-        s.Translation = Vector3.Transform(_center, local).ToJ();
+        s.Transformation = keepLinear ? PhysicsMath.LinearToJitter(local) : JMatrix.Identity;
+        s.Translation = Vector3.Transform(_center, local).ToJitter();
     }
 
     private protected static bool Degenerate(in Matrix4x4 local) => MathF.Abs(local.GetDeterminant()) < 1e-12f;
@@ -187,9 +187,9 @@ public sealed class BoxCollider : Collider
         }
         var size = Vector3.Max(Vector3.Abs(_size), new Vector3(MinSize));
         if (_box == null)
-            _box = new BoxShape(size.ToJ());
+            _box = new BoxShape(size.ToJitter());
         else
-            _box.Size = size.ToJ();
+            _box.Size = size.ToJitter();
         PlaceSingle(_box, local, keepLinear: true);
     }
 }
@@ -251,7 +251,7 @@ public sealed class CapsuleCollider : Collider
         };
         PlaceSingle(_capsule, axis * local, keepLinear: true);
         // The centre is given in the object's axes, not the turned capsule's.
-        ((ColliderShape)Shapes[0]).Translation = Vector3.Transform(Center, local).ToJ();
+        ((ColliderShape)Shapes[0]).Translation = Vector3.Transform(Center, local).ToJitter();
     }
 }
 
@@ -348,7 +348,7 @@ public sealed class MeshCollider : Collider
         _soupVertices = [.. unique];
         var verts = new JVector[_soupVertices.Length];
         for (int i = 0; i < verts.Length; i++)
-            verts[i] = Vector3.Transform(_soupVertices[i] + Center, local).ToJ();
+            verts[i] = Vector3.Transform(_soupVertices[i] + Center, local).ToJitter();
         int n = mesh.Indices.Length / 3 * 3;
         var idx = new int[n];
         for (int i = 0; i < n; i += 3)
@@ -377,7 +377,7 @@ public sealed class MeshCollider : Collider
         var source = _soupVertices!;
         var verts = MemoryMarshal.CreateSpan(ref MemoryMarshal.GetReference(soup.Vertices), soup.Vertices.Length);
         for (int i = 0; i < verts.Length; i++)
-            verts[i] = Vector3.Transform(source[i] + Center, local).ToJ();
+            verts[i] = Vector3.Transform(source[i] + Center, local).ToJitter();
         var tris = MemoryMarshal.CreateSpan(ref MemoryMarshal.GetReference(soup.Indices), soup.Indices.Length);
         for (int i = 0; i < tris.Length; i++)
         {

@@ -41,13 +41,13 @@ public enum ForceMode
 /// <summary>Conversions between the engine's System.Numerics values and the physics library's own.</summary>
 internal static class PhysicsMath
 {
-    public static JVector ToJ(this Vector3 v) => new(v.X, v.Y, v.Z);
-    public static Vector3 ToV(this JVector v) => new(v.X, v.Y, v.Z);
-    public static JQuaternion ToJ(this Quaternion q) => new(q.X, q.Y, q.Z, q.W);
-    public static Quaternion ToQ(this JQuaternion q) => new(q.X, q.Y, q.Z, q.W);
+    public static JVector ToJitter(this Vector3 v) => new(v.X, v.Y, v.Z);
+    public static Vector3 ToVector3(this JVector v) => new(v.X, v.Y, v.Z);
+    public static JQuaternion ToJitter(this Quaternion q) => new(q.X, q.Y, q.Z, q.W);
+    public static Quaternion ToQuaternion(this JQuaternion q) => new(q.X, q.Y, q.Z, q.W);
 
     /// <summary>The linear part of a row-vector matrix (v * M) as a column-vector matrix (M * v).</summary>
-    public static JMatrix LinearToJ(in Matrix4x4 m) => new(
+    public static JMatrix LinearToJitter(in Matrix4x4 m) => new(
         m.M11, m.M21, m.M31,
         m.M12, m.M22, m.M32,
         m.M13, m.M23, m.M33);

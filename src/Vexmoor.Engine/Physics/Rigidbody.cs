@@ -41,14 +41,14 @@ public sealed class Rigidbody : Component
     /// <summary>Linear velocity in world units per second.</summary>
     public Vector3 Velocity
     {
-        get => Live ? Proxy!.Body.Velocity.ToV() : _velocity;
+        get => Live ? Proxy!.Body.Velocity.ToVector3() : _velocity;
         set
         {
             CheckFinite(value);
             if (Live)
             {
                 if (!_isKinematic)
-                    Proxy!.Body.Velocity = value.ToJ();
+                    Proxy!.Body.Velocity = value.ToJitter();
             }
             else
             {
@@ -60,14 +60,14 @@ public sealed class Rigidbody : Component
     /// <summary>Angular velocity in radians per second about a world axis.</summary>
     public Vector3 AngularVelocity
     {
-        get => Live ? Proxy!.Body.AngularVelocity.ToV() : _angularVelocity;
+        get => Live ? Proxy!.Body.AngularVelocity.ToVector3() : _angularVelocity;
         set
         {
             CheckFinite(value);
             if (Live)
             {
                 if (!_isKinematic)
-                    Proxy!.Body.AngularVelocity = value.ToJ();
+                    Proxy!.Body.AngularVelocity = value.ToJitter();
             }
             else
             {
@@ -142,14 +142,14 @@ public sealed class Rigidbody : Component
     /// <summary>World position of the body. Setting it moves the object at once.</summary>
     public Vector3 Position
     {
-        get => Live ? Proxy!.Body.Position.ToV() : Transform.Position;
+        get => Live ? Proxy!.Body.Position.ToVector3() : Transform.Position;
         set => MovePosition(value);
     }
 
     /// <summary>World rotation of the body. Setting it turns the object at once.</summary>
     public Quaternion Rotation
     {
-        get => Live ? Proxy!.Body.Orientation.ToQ() : Transform.Rotation;
+        get => Live ? Proxy!.Body.Orientation.ToQuaternion() : Transform.Rotation;
         set => MoveRotation(value);
     }
 

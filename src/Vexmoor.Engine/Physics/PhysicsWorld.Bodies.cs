@@ -1,0 +1,439 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Vexmoor.Engine;
+
+/// <summary>Bodies in step with the scene: made, parked and brought back as objects come and go, shapes built from the colliders, rigid bodies' settings applied, colliders moved by their transforms followed as kinematic bodies, and poses written back after the step.</summary>
+public sealed partial class PhysicsWorld
+{
+    private World EnsureWorld()
+    {
+        if (_world != null)
+            return _world;
+        var world = new World
+        {
+            SolveMode = SolveMode.Deterministic,
+            AllowDeactivation = false, // a sleeping body stops meeting triggers
+            Gravity = JVector.Zero, // applied by the engine before each step (see PrepareBodies)
+            NarrowPhaseFilter = _filters,
+            BroadPhaseFilter = _filters,
+        };
+        ShrinkPairSet(world);
+        _holder = new WorldHolder(world);
+        _world = world;
+        return world;
+    }
+
+    /// <summary>Slots of the broad phase's set of candidate pairs. The library starts it at 16,384 and
+    /// scans every slot each step, though a board in play has a few dozen pairs; it grows the set again
+    /// by itself if ever more pairs than half of this come about.</summary>
+    internal const int PairSlots = 1024;
+
+    private static void ShrinkPairSet(World world)
+    {
+        // The set is the library's own (internal) type, reached by reflection. Only an empty set of the
+        // expected layout is replaced; anything else is left as it is.
+        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Public
+            | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance;
+        var set = typeof(DynamicTree).GetField("potentialPairs", flags)?.GetValue(world.DynamicTree);
+        var type = set?.GetType();
+        var slots = type?.GetField("Slots", flags);
+        var count = type?.GetProperty("Count", flags);
+        if (set == null || slots?.GetValue(set) is not Array current || count?.GetValue(set) is not 0
+            || current.Length <= PairSlots || current.GetType().GetElementType() is not { } pair)
+            return;
+        slots.SetValue(set, Array.CreateInstance(pair, PairSlots));
+    }
+
+    private PhysicsBody CreateBody(Rigidbody? owner, Collider? standalone)
+    {
+        var body = EnsureWorld().CreateRigidBody();
+        body.MotionType = MotionType.Static;
+        body.Damping = (0f, 0f);
+        body.AffectedByGravity = false;
+        var pb = new PhysicsBody(body, owner, standalone);
+        body.Tag = pb;
+        return pb;
+    }
+
+    private static bool Wanted(Collider c) =>
+        c.Registered && c.IsActiveAndEnabled && !c.GameObject.IsDestroyed;
+
+    private static bool Wanted(Rigidbody rb) =>
+        rb.Registered && !rb.IsDestroyed && rb.GameObject.ActiveInHierarchy && !rb.GameObject.IsDestroyed;
+
+    /// <summary>Brings bodies and shapes in line with the scene: who is in play, which body each
+    /// collider belongs to, shapes whose settings changed.</summary>
+    private void Sync()
+    {
+        if (!_dirty)
+            return;
+        _dirty = false;
+
+        for (int i = 0; i < _rigidbodies.Count; i++)
+        {
+            var rb = _rigidbodies[i];
+            bool want = Wanted(rb);
+            if (want)
+            {
+                rb.Proxy ??= CreateBody(rb, null);
+                if (!rb.Proxy.InPlay)
+                    Activate(rb.Proxy);
+            }
+            else if (rb.Proxy is { InPlay: true })
+            {
+                Park(rb.Proxy);
+            }
+        }
+
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            PhysicsBody? target = null;
+            if (Wanted(c))
+            {
+                var rb = c.AttachedRigidbody;
+                if (rb != null)
+                {
+                    if (rb.Proxy is { InPlay: true })
+                        target = rb.Proxy;
+                }
+                else
+                {
+                    c.OwnBody ??= CreateBody(null, c);
+                    if (!c.OwnBody.InPlay)
+                        Activate(c.OwnBody);
+                    target = c.OwnBody;
+                }
+            }
+            if (!ReferenceEquals(c.Body, target))
+            {
+                Detach(c);
+                if (target != null)
+                    Attach(c, target);
+            }
+            else if (target != null && c.GeometryDirty)
+            {
+                Rebuild(c, target, ComputeLocal(c, target));
+            }
+            if (c.OwnBody is { InPlay: true } own && !ReferenceEquals(own, target))
+                Park(own);
+        }
+
+        for (int i = 0; i < _inPlay.Count; i++)
+            if (_inPlay[i].MassDirty)
+                ApplyMass(_inPlay[i]);
+    }
+
+    private void Activate(PhysicsBody pb)
+    {
+        var body = pb.Body;
+        // A parked body sleeps (see Park). The library wakes a body only when it turns dynamic or
+        // kinematic, so one that comes back static steps once as a kinematic body at rest (awake) and
+        // turns static again after that step (see Step).
+        if (!body.IsActive && pb.Owner == null && !pb.Moved)
+        {
+            body.MotionType = MotionType.Kinematic;
+            _waking.Add(pb);
+        }
+        var t = pb.Transform;
+        body.Position = t.Position.ToJitter();
+        body.Orientation = t.Rotation.ToJitter();
+        if (pb.Owner is { } rb)
+        {
+            body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+            if (!rb.IsKinematic)
+            {
+                body.Velocity = rb.StoredVelocity.ToJitter();
+                body.AngularVelocity = rb.StoredAngularVelocity.ToJitter();
+            }
+            rb.StoredVelocity = Vector3.Zero;
+            rb.StoredAngularVelocity = Vector3.Zero;
+            ApplySettings(rb);
+        }
+        else if (!_waking.Contains(pb))
+        {
+            body.MotionType = pb.Moved ? MotionType.Kinematic : MotionType.Static;
+        }
+        pb.SeenVersion = t.Version;
+        pb.InPlay = true;
+        pb.MassDirty = true;
+        _inPlay.Add(pb);
+        body.SetActivationState(true);
+    }
+
+    private void Park(PhysicsBody pb)
+    {
+        for (int i = pb.Colliders.Count - 1; i >= 0; i--)
+            Detach(pb.Colliders[i]);
+        pb.Body.MotionType = MotionType.Static; // clears its velocities
+        if (pb.Owner is { } rb)
+        {
+            // A body that comes back into play starts at rest.
+            rb.StoredVelocity = Vector3.Zero;
+            rb.StoredAngularVelocity = Vector3.Zero;
+            rb.ClearPending();
+        }
+        pb.InPlay = false;
+        _inPlay.Remove(pb);
+        // Out of play the body sleeps: the library steps only awake bodies, and a parked pool object
+        // has nothing to step. It keeps its library body, so coming back allocates nothing.
+        if (pb.Body.Island is { } island)
+            _world!.ForceSleepIsland(island);
+        _dirty = true; // colliders that were detached look for their place again
+    }
+
+    private void Attach(Collider c, PhysicsBody pb)
+    {
+        c.Body = pb;
+        pb.Colliders.Add(c);
+        Rebuild(c, pb, ComputeLocal(c, pb));
+    }
+
+    private void Detach(Collider c)
+    {
+        var pb = c.Body;
+        if (pb == null)
+            return;
+        RemoveShapes(c, pb);
+        pb.Colliders.Remove(c);
+        pb.MassDirty = true;
+        c.Body = null;
+    }
+
+    private static void RemoveShapes(Collider c, PhysicsBody pb)
+    {
+        var shapes = c.Shapes;
+        for (int i = 0; i < shapes.Count; i++)
+            if (shapes[i].RigidBody != null)
+                pb.Body.RemoveShape(shapes[i], MassInertiaUpdateMode.Preserve);
+    }
+
+    /// <summary>Brings a collider's shapes to a new placement or new settings and puts them on its body.
+    /// Shapes the collider updated in place stay on the body; shapes it replaced are swapped.</summary>
+    private void Rebuild(Collider c, PhysicsBody pb, in Matrix4x4 local)
+    {
+        var body = pb.Body;
+        var shapes = c.Shapes;
+        _previousShapes.Clear();
+        for (int i = 0; i < shapes.Count; i++)
+            _previousShapes.Add(shapes[i]);
+        c.Local = local;
+        c.GeometryDirty = false;
+        bool dynamic = pb.Owner is { IsKinematic: false };
+        c.BuildShapes(this, local, dynamic);
+
+        bool same = shapes.Count == _previousShapes.Count;
+        for (int i = 0; same && i < shapes.Count; i++)
+            same = ReferenceEquals(shapes[i], _previousShapes[i]);
+        if (same)
+        {
+            // Shapes changed in place are brought into the broad phase by the step itself (every body
+            // stays active).
+            bool changed = false;
+            for (int i = 0; i < shapes.Count; i++)
+            {
+                if (ReferenceEquals(shapes[i].RigidBody, body))
+                    changed = true;
+                else
+                    body.AddShape(shapes[i], MassInertiaUpdateMode.Preserve);
+            }
+            // Contact points found on the old geometry must not hold up what rested on it.
+            if (changed)
+                body.ClearContactCache();
+        }
+        else
+        {
+            for (int i = 0; i < _previousShapes.Count; i++)
+                if (ReferenceEquals(_previousShapes[i].RigidBody, body))
+                    body.RemoveShape(_previousShapes[i], MassInertiaUpdateMode.Preserve);
+            for (int i = 0; i < shapes.Count; i++)
+                if (shapes[i].RigidBody == null)
+                    body.AddShape(shapes[i], MassInertiaUpdateMode.Preserve);
+        }
+        _previousShapes.Clear();
+        pb.MassDirty = true;
+    }
+
+    /// <summary>Placement of a collider in its body's frame (the body carries position and rotation;
+    /// scale and the offset of a child collider go into the shape).</summary>
+    private static Matrix4x4 ComputeLocal(Collider c, PhysicsBody pb) => ComputeLocal(c, pb.Owner);
+
+    private static Matrix4x4 ComputeLocal(Collider c, Rigidbody? owner)
+    {
+        var ct = c.Transform;
+        if (owner == null || ReferenceEquals(ct, owner.Transform))
+            return Matrix4x4.CreateScale(ct.LossyScale);
+        var rbt = owner.Transform;
+        Matrix4x4 m = ct.LocalMatrix;
+        for (Transform? t = ct.Parent; t != null && !ReferenceEquals(t, rbt); t = t.Parent)
+            m *= t.LocalMatrix;
+        return m * Matrix4x4.CreateScale(rbt.LossyScale);
+    }
+
+    internal void ApplyMass(PhysicsBody pb)
+    {
+        pb.MassDirty = false;
+        var body = pb.Body;
+        Collider? first = pb.Colliders.Count > 0 ? pb.Colliders[0] : null;
+        body.Friction = first?.Friction ?? 0.6f;
+        body.Restitution = first?.Bounciness ?? 0f;
+        if (pb.Owner is { } rb)
+        {
+            bool hasShapes = false;
+            foreach (var c in pb.Colliders)
+                hasShapes |= c.Shapes.Count > 0;
+            if (hasShapes)
+                body.SetMassInertia(rb.Mass);
+            else
+                body.SetMassInertia(JSymmetricMatrix.Identity, rb.Mass, false);
+        }
+    }
+
+    internal void ApplySettings(Rigidbody rb)
+    {
+        var pb = rb.Proxy;
+        if (pb == null)
+            return;
+        var body = pb.Body;
+        float dt = _runtime.Time.FixedDeltaTime;
+        body.Damping = (DampingPerStep(rb.Drag, dt), DampingPerStep(rb.AngularDrag, dt));
+        body.EnableCcd = rb.ContinuousCollision;
+    }
+
+    private static float DampingPerStep(float perSecond, float dt) =>
+        perSecond <= 0f ? 0f : Math.Clamp(perSecond * dt / (1f + perSecond * dt), 0f, 1f);
+
+    /// <summary>The convex hull of a mesh (its vertices), shared by every collider of that mesh.</summary>
+    internal PointCloudShape HullOf(Mesh mesh)
+    {
+        if (_hulls.TryGetValue(mesh, out var e) && e.Version == mesh.Version)
+            return e.Hull;
+        var unique = new List<JVector>(mesh.Vertices.Length);
+        var seen = new HashSet<Vector3>();
+        foreach (var v in mesh.Vertices)
+            if (seen.Add(v))
+                unique.Add(v.ToJitter());
+        var hull = new PointCloudShape(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(unique));
+        _hulls[mesh] = (mesh.Version, hull);
+        return hull;
+    }
+
+    private void PrepareBodies(float dt)
+    {
+        for (int i = 0; i < _inPlay.Count; i++)
+        {
+            var pb = _inPlay[i];
+            var body = pb.Body;
+            if (pb.ClearContacts)
+            {
+                body.ClearContactCache();
+                pb.ClearContacts = false;
+            }
+            if (pb.Owner is { } rb)
+            {
+                var t = rb.Transform;
+                if (!rb.IsKinematic)
+                {
+                    if (t.Version != pb.SeenVersion)
+                        Teleport(pb);
+                    // Forces and gravity go straight into the velocity: the library's own would act a step late.
+                    Vector3 dv = rb.UseGravity ? _gravity * dt : Vector3.Zero;
+                    if (rb.PendingForce != Vector3.Zero || rb.PendingImpulse != Vector3.Zero)
+                        dv += (rb.PendingForce * dt + rb.PendingImpulse) / rb.Mass;
+                    if (dv != Vector3.Zero)
+                        body.Velocity = (body.Velocity.ToVector3() + dv).ToJitter();
+                }
+                else
+                {
+                    Follow(pb, t.Position, t.Rotation, dt);
+                }
+                rb.ClearPending();
+                var cols = pb.Colliders;
+                for (int k = 0; k < cols.Count; k++)
+                {
+                    var c = cols[k];
+                    var local = ComputeLocal(c, pb);
+                    if (local != c.Local || c.GeometryDirty)
+                        Rebuild(c, pb, local);
+                }
+                if (pb.MassDirty)
+                    ApplyMass(pb);
+            }
+            else
+            {
+                var c = pb.Standalone!;
+                var t = c.Transform;
+                if (t.Version != pb.SeenVersion)
+                {
+                    pb.SeenVersion = t.Version;
+                    var local = ComputeLocal(c, pb);
+                    if (local != c.Local || c.GeometryDirty)
+                        Rebuild(c, pb, local);
+                    if (pb.MassDirty)
+                        ApplyMass(pb);
+                    if (!pb.Moved && (t.Position.ToJitter() != body.Position || t.Rotation.ToJitter() != body.Orientation))
+                    {
+                        pb.Moved = true;
+                        body.MotionType = MotionType.Kinematic;
+                    }
+                }
+                if (pb.Moved)
+                    Follow(pb, t.Position, t.Rotation, dt);
+            }
+        }
+    }
+
+    /// <summary>Drives a kinematic body to its transform's pose over one step by velocity, so that
+    /// contacts see the motion; far jumps are made at once.</summary>
+    private static void Follow(PhysicsBody pb, Vector3 position, Quaternion rotation, float dt)
+    {
+        var body = pb.Body;
+        Vector3 d = position - body.Position.ToVector3();
+        Quaternion q = body.Orientation.ToQuaternion();
+        Quaternion dq = rotation * Quaternion.Conjugate(q);
+        if (dq.W < 0f)
+            dq = new Quaternion(-dq.X, -dq.Y, -dq.Z, -dq.W);
+        float sinHalf = MathF.Sqrt(dq.X * dq.X + dq.Y * dq.Y + dq.Z * dq.Z);
+        float angle = 2f * MathF.Atan2(sinHalf, dq.W);
+        if (d.Length() > TeleportDistance || angle > TeleportAngle)
+        {
+            body.Position = position.ToJitter();
+            body.Orientation = rotation.ToJitter();
+            body.Velocity = JVector.Zero;
+            body.AngularVelocity = JVector.Zero;
+            return;
+        }
+        body.Velocity = (d / dt).ToJitter();
+        body.AngularVelocity = sinHalf > 1e-9f
+            ? (new Vector3(dq.X, dq.Y, dq.Z) * (angle / (sinHalf * dt))).ToJitter()
+            : JVector.Zero;
+    }
+
+    /// <summary>Puts a dynamic body where its transform is, keeping its velocity.</summary>
+    internal void Teleport(PhysicsBody pb)
+    {
+        var t = pb.Transform;
+        pb.Body.Position = t.Position.ToJitter();
+        pb.Body.Orientation = t.Rotation.ToJitter();
+        pb.SeenVersion = t.Version;
+    }
+
+    private void WriteBack()
+    {
+        for (int i = 0; i < _inPlay.Count; i++)
+        {
+            var pb = _inPlay[i];
+            if (pb.Owner is not { IsKinematic: false } rb)
+                continue;
+            var t = rb.Transform;
+            t.Position = pb.Body.Position.ToVector3();
+            t.Rotation = pb.Body.Orientation.ToQuaternion();
+            pb.SeenVersion = t.Version;
+        }
+    }
+}
