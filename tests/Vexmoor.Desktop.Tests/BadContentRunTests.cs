@@ -107,20 +107,11 @@ public class BadContentRunTests
 
     private static (int Code, string Stdout, string Stderr) Run(string dir, params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            RedirectStandardInput = true,
-            WorkingDirectory = dir,
-        };
-        psi.ArgumentList.Add(Path.Combine(dir, "Vexmoor.dll"));
-        foreach (var a in args)
-            psi.ArgumentList.Add(a);
         string home = Path.Combine(Path.GetTempPath(), "vexmoor-tests", "home-" + Guid.NewGuid().ToString("N"));
-        psi.Environment["XDG_STATE_HOME"] = Path.Combine(home, "state");
-        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
+        var psi = GameProcess.StartInfo(home, args);
+        psi.RedirectStandardInput = true;
+        psi.WorkingDirectory = dir;
+        psi.ArgumentList[0] = Path.Combine(dir, "Vexmoor.dll");
         using var p = Process.Start(psi)!;
         p.StandardInput.Close();
         var stdout = p.StandardOutput.ReadToEndAsync();
@@ -131,6 +122,8 @@ public class BadContentRunTests
             Assert.Fail("The game did not exit within 2 minutes");
         }
         p.WaitForExit();
+        try { Directory.Delete(home, recursive: true); }
+        catch (DirectoryNotFoundException) { }
         return (p.ExitCode, stdout.Result, stderr.Result);
     }
 }

@@ -34,22 +34,7 @@ internal sealed class DrivenWindow : IDisposable
 
     public DrivenWindow(string home, params string[] args)
     {
-        string dll = Path.Combine(AppContext.BaseDirectory, "Vexmoor.dll");
-        Assert.True(File.Exists(dll), $"The game is not built beside the tests: {dll}");
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = home,
-        };
-        psi.ArgumentList.Add(dll);
-        foreach (var a in args)
-            psi.ArgumentList.Add(a);
-        psi.Environment["XDG_STATE_HOME"] = Path.Combine(home, "state");
-        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
-        psi.Environment["XDG_PICTURES_DIR"] = Path.Combine(home, "pictures");
-        _process = Process.Start(psi)!;
+        _process = Process.Start(GameProcess.StartInfo(home, args))!;
         _process.ErrorDataReceived += (_, e) => { if (e.Data != null) _lines.Enqueue(e.Data); };
         _process.OutputDataReceived += (_, e) => { if (e.Data != null) _lines.Enqueue(e.Data); };
         _process.BeginErrorReadLine();

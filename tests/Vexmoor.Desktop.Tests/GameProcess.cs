@@ -34,8 +34,9 @@ internal sealed class GameProcess : IDisposable
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
     }
 
-    /// <summary>Starts the game and returns at once; the caller reads its output and waits for it.</summary>
-    public Process Launch(params string[] args)
+    /// <summary>How to start the game built beside the tests, in <paramref name="home"/>, with its output
+    /// read and every folder it writes (state, config, pictures, data) inside that home.</summary>
+    internal static ProcessStartInfo StartInfo(string home, IEnumerable<string> args)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "Vexmoor.dll");
         Assert.True(File.Exists(dll), $"The game is not built beside the tests: {dll}");
@@ -44,16 +45,25 @@ internal sealed class GameProcess : IDisposable
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
-            RedirectStandardInput = true,
-            WorkingDirectory = Home,
+            WorkingDirectory = home,
         };
         psi.ArgumentList.Add(dll);
         foreach (var a in args)
             psi.ArgumentList.Add(a);
-        psi.Environment["XDG_STATE_HOME"] = Path.Combine(Home, "state");
-        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(Home, "config");
-        psi.Environment["XDG_PICTURES_DIR"] = Path.Combine(Home, "pictures");
-        psi.Environment["XDG_DATA_HOME"] = Path.Combine(Home, "data");
+        psi.Environment["XDG_STATE_HOME"] = Path.Combine(home, "state");
+        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
+        psi.Environment["XDG_PICTURES_DIR"] = Path.Combine(home, "pictures");
+        psi.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
+        // Whatever else falls back to the home folder (the default replays folder, say) stays inside it.
+        psi.Environment["HOME"] = home;
+        return psi;
+    }
+
+    /// <summary>Starts the game and returns at once; the caller reads its output and waits for it.</summary>
+    public Process Launch(params string[] args)
+    {
+        var psi = StartInfo(Home, args);
+        psi.RedirectStandardInput = true;
         foreach (var (name, value) in Environment)
         {
             if (value == null)

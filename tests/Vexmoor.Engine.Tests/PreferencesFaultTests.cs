@@ -32,7 +32,7 @@ public sealed class PreferencesFaultTests : IDisposable
         public Writer(string file, string name)
         {
             string dll = Path.Combine(AppContext.BaseDirectory, "Vexmoor.PrefsWriter.dll");
-            var psi = new ProcessStartInfo(DotnetHost())
+            var psi = new ProcessStartInfo(SystemKit.DotnetHost())
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
@@ -73,16 +73,6 @@ public sealed class PreferencesFaultTests : IDisposable
             _process.Dispose();
         }
 
-        private static string DotnetHost()
-        {
-            string? host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-            if (!string.IsNullOrEmpty(host) && File.Exists(host))
-                return host;
-            string? self = Environment.ProcessPath;
-            if (self != null && Path.GetFileNameWithoutExtension(self) == "dotnet")
-                return self;
-            return "dotnet";
-        }
     }
 
     private static string Expected(string writer, int counter)
