@@ -4,13 +4,15 @@ namespace Vexmoor.Bench;
 
 internal static class Program
 {
-    /// <summary>Measured runs by name ("game", "startup", "phases", "census", "reloads", "alloc", "chain-run", "chain-follow"); anything else goes to the benchmark switcher.</summary>
+    /// <summary>Measured runs by name ("game", "startup", "phases", "census", "reloads", "alloc", "chain-run", "chain-follow", "board-build"); anything else goes to the benchmark switcher.</summary>
     private static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "game")
             return GameRunBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "chain-follow")
             return ChainFollowBench.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "board-build")
+            return BoardBuildBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "startup")
             return StartupBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "alloc")

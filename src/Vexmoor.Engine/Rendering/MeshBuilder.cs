@@ -6,53 +6,6 @@ namespace Vexmoor.Engine;
 /// (the front face in the left-handed world).</summary>
 public static class MeshBuilder
 {
-    private sealed class Builder
-    {
-        public readonly List<Vector3> V = [];
-        public readonly List<Vector3> N = [];
-        public readonly List<Vector2> UV = [];
-        public readonly List<int> I = [];
-
-        public int Add(Vector3 v, Vector3 n, Vector2 uv)
-        {
-            V.Add(v);
-            N.Add(n);
-            UV.Add(uv);
-            return V.Count - 1;
-        }
-
-        /// <summary>Adds a triangle a-b-c, flipped if needed so its face points along outward.</summary>
-        public void Tri(Vector3 a, Vector3 b, Vector3 c, Vector3? outward = null)
-        {
-            Vector3 n = Vector3.Cross(b - a, c - a).Normalized();
-            // Left-handed, clockwise front: cross(b-a, c-a) points away from the viewer... keep it consistent:
-            // we define the face normal as cross(b-a, c-a) and flip to match outward when given.
-            if (outward is Vector3 o && Vector3.Dot(n, o) < 0)
-            {
-                (b, c) = (c, b);
-                n = -n;
-            }
-            I.Add(Add(a, n, Vector2.Zero));
-            I.Add(Add(b, n, Vector2.Zero));
-            I.Add(Add(c, n, Vector2.Zero));
-        }
-
-        public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 outward)
-        {
-            Tri(a, b, c, outward);
-            Tri(a, c, d, outward);
-        }
-
-        public Mesh Build(string name) => new()
-        {
-            Name = name,
-            Vertices = [.. V],
-            Normals = [.. N],
-            UV = [.. UV],
-            Indices = [.. I],
-        };
-    }
-
     /// <summary>Corner i of a flat hexagon of the given circumradius in the xz plane, corners at
     /// angles 30 + 60 i degrees from +x (so edges face +z, -z and the four diagonals).</summary>
     public static Vector3 HexCorner(float circumradius, int i)
@@ -64,17 +17,17 @@ public static class MeshBuilder
     /// <summary>A hexagonal prism centred on the origin, top face at +height/2.</summary>
     public static Mesh HexPrism(float apothem, float height, string name = "HexPrism")
     {
-        var b = new Builder();
+        var b = new MeshAccumulator();
         float r = apothem / MathF.Cos(30f * MathUtil.Deg2Rad);
         var top = new Vector3(0, height / 2, 0);
         var bot = new Vector3(0, -height / 2, 0);
         for (int i = 0; i < 6; i++)
         {
             Vector3 c0 = HexCorner(r, i), c1 = HexCorner(r, (i + 1) % 6);
-            b.Tri(top, top + c0, top + c1, Vector3.UnitY);
-            b.Tri(bot, bot + c1, bot + c0, -Vector3.UnitY);
+            b.AddFlatTriangle(top, top + c0, top + c1, Vector3.UnitY);
+            b.AddFlatTriangle(bot, bot + c1, bot + c0, -Vector3.UnitY);
             Vector3 outward = (c0 + c1).Normalized();
-            b.Quad(top + c0, bot + c0, bot + c1, top + c1, outward);
+            b.AddFlatQuad(top + c0, bot + c0, bot + c1, top + c1, outward);
         }
         return b.Build(name);
     }
@@ -82,7 +35,7 @@ public static class MeshBuilder
     /// <summary>A hexagonal ring (a prism with a hexagonal opening of innerApothem in the centre).</summary>
     public static Mesh HexRing(float apothem, float innerApothem, float height, string name = "HexRing")
     {
-        var b = new Builder();
+        var b = new MeshAccumulator();
         float k = 1f / MathF.Cos(30f * MathUtil.Deg2Rad);
         float r = apothem * k, ri = innerApothem * k;
         var up = new Vector3(0, height / 2, 0);
@@ -91,11 +44,11 @@ public static class MeshBuilder
         {
             Vector3 o0 = HexCorner(r, i), o1 = HexCorner(r, (i + 1) % 6);
             Vector3 i0 = HexCorner(ri, i), i1 = HexCorner(ri, (i + 1) % 6);
-            b.Quad(up + o0, up + o1, up + i1, up + i0, Vector3.UnitY);
-            b.Quad(dn + o0, dn + i0, dn + i1, dn + o1, -Vector3.UnitY);
+            b.AddFlatQuad(up + o0, up + o1, up + i1, up + i0, Vector3.UnitY);
+            b.AddFlatQuad(dn + o0, dn + i0, dn + i1, dn + o1, -Vector3.UnitY);
             Vector3 outward = (o0 + o1).Normalized();
-            b.Quad(up + o0, dn + o0, dn + o1, up + o1, outward);
-            b.Quad(up + i0, up + i1, dn + i1, dn + i0, -outward);
+            b.AddFlatQuad(up + o0, dn + o0, dn + o1, up + o1, outward);
+            b.AddFlatQuad(up + i0, up + i1, dn + i1, dn + i0, -outward);
         }
         return b.Build(name);
     }
@@ -103,7 +56,7 @@ public static class MeshBuilder
     /// <summary>A hexagonal slab whose top face slopes: thickness runs from thin to thick along +z.</summary>
     public static Mesh SlopedHex(float apothem, float thin, float thick, string name = "SlopedHex")
     {
-        var b = new Builder();
+        var b = new MeshAccumulator();
         float r = apothem / MathF.Cos(30f * MathUtil.Deg2Rad);
         Vector3 Top(Vector3 c)
         {
@@ -115,9 +68,9 @@ public static class MeshBuilder
         for (int i = 0; i < 6; i++)
         {
             Vector3 c0 = HexCorner(r, i), c1 = HexCorner(r, (i + 1) % 6);
-            b.Tri(topCentre, Top(c0), Top(c1), Vector3.UnitY);
-            b.Tri(botY, botY + c1, botY + c0, -Vector3.UnitY);
-            b.Quad(Top(c0), botY + c0, botY + c1, Top(c1), (c0 + c1).Normalized());
+            b.AddFlatTriangle(topCentre, Top(c0), Top(c1), Vector3.UnitY);
+            b.AddFlatTriangle(botY, botY + c1, botY + c0, -Vector3.UnitY);
+            b.AddFlatQuad(Top(c0), botY + c0, botY + c1, Top(c1), (c0 + c1).Normalized());
         }
         return b.Build(name);
     }
@@ -125,21 +78,21 @@ public static class MeshBuilder
     /// <summary>One sixth of a hexagon prism: a triangle from the centre to corners i and i+1.</summary>
     public static Mesh TriangleSector(float apothem, float height, int corner = 0, string name = "Sector")
     {
-        var b = new Builder();
+        var b = new MeshAccumulator();
         float r = apothem / MathF.Cos(30f * MathUtil.Deg2Rad);
         var up = new Vector3(0, height / 2, 0);
         Vector3 c0 = HexCorner(r, corner), c1 = HexCorner(r, (corner + 1) % 6);
-        b.Tri(up, up + c0, up + c1, Vector3.UnitY);
-        b.Tri(-up, -up + c1, -up + c0, -Vector3.UnitY);
-        b.Quad(up + c0, -up + c0, -up + c1, up + c1, (c0 + c1).Normalized());
-        b.Quad(up, -up, -up + c0, up + c0, Vector3.Cross(Vector3.UnitY, c0).Normalized() * -1f);
-        b.Quad(up + c1, -up + c1, -up, up, Vector3.Cross(Vector3.UnitY, c1).Normalized());
+        b.AddFlatTriangle(up, up + c0, up + c1, Vector3.UnitY);
+        b.AddFlatTriangle(-up, -up + c1, -up + c0, -Vector3.UnitY);
+        b.AddFlatQuad(up + c0, -up + c0, -up + c1, up + c1, (c0 + c1).Normalized());
+        b.AddFlatQuad(up, -up, -up + c0, up + c0, Vector3.Cross(Vector3.UnitY, c0).Normalized() * -1f);
+        b.AddFlatQuad(up + c1, -up + c1, -up, up, Vector3.Cross(Vector3.UnitY, c1).Normalized());
         return b.Build(name);
     }
 
     public static Mesh Box(Vector3 size, string name = "Box")
     {
-        var b = new Builder();
+        var b = new MeshAccumulator();
         Vector3 h = size / 2;
         Vector3[] axes = [Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ];
         foreach (var ax in axes)
@@ -151,7 +104,7 @@ public static class MeshBuilder
                 Vector3 v = Vector3.Cross(n, u);
                 Vector3 c = n * h;
                 Vector3 du = u * h, dv = v * h;
-                b.Quad(c - du - dv, c + du - dv, c + du + dv, c - du + dv, n);
+                b.AddFlatQuad(c - du - dv, c + du - dv, c + du + dv, c - du + dv, n);
             }
         }
         return b.Build(name);
@@ -160,10 +113,7 @@ public static class MeshBuilder
     /// <summary>A sphere of latitude/longitude bands, smooth normals.</summary>
     public static Mesh Sphere(float radius, int segments = 24, int rings = 16, string name = "Sphere")
     {
-        var v = new List<Vector3>();
-        var n = new List<Vector3>();
-        var uv = new List<Vector2>();
-        var idx = new List<int>();
+        var b = new MeshAccumulator();
         for (int r = 0; r <= rings; r++)
         {
             float phi = MathF.PI * r / rings;
@@ -171,9 +121,7 @@ public static class MeshBuilder
             {
                 float th = 2f * MathF.PI * s / segments;
                 var d = new Vector3(MathF.Sin(phi) * MathF.Cos(th), MathF.Cos(phi), MathF.Sin(phi) * MathF.Sin(th));
-                v.Add(d * radius);
-                n.Add(d);
-                uv.Add(new Vector2(s / (float)segments, r / (float)rings));
+                b.Add(d * radius, d, new Vector2(s / (float)segments, r / (float)rings));
             }
         }
         int row = segments + 1;
@@ -182,26 +130,26 @@ public static class MeshBuilder
             for (int s = 0; s < segments; s++)
             {
                 int a = r * row + s, bb = a + row;
-                AddOutward(idx, v, a, a + 1, bb);
-                AddOutward(idx, v, a + 1, bb + 1, bb);
+                AddOutward(b, a, a + 1, bb);
+                AddOutward(b, a + 1, bb + 1, bb);
             }
         }
-        return new Mesh { Name = name, Vertices = [.. v], Normals = [.. n], UV = [.. uv], Indices = [.. idx] };
+        return b.Build(name);
     }
 
     /// <summary>A cylinder along y, centred on the origin.</summary>
     public static Mesh Cylinder(float radius, float height, int segments = 20, string name = "Cylinder")
     {
-        var b = new Builder();
+        var b = new MeshAccumulator();
         var up = new Vector3(0, height / 2, 0);
         for (int i = 0; i < segments; i++)
         {
             float a0 = 2f * MathF.PI * i / segments, a1 = 2f * MathF.PI * (i + 1) / segments;
             var c0 = new Vector3(MathF.Cos(a0) * radius, 0, MathF.Sin(a0) * radius);
             var c1 = new Vector3(MathF.Cos(a1) * radius, 0, MathF.Sin(a1) * radius);
-            b.Tri(up, up + c0, up + c1, Vector3.UnitY);
-            b.Tri(-up, -up + c1, -up + c0, -Vector3.UnitY);
-            b.Quad(up + c0, -up + c0, -up + c1, up + c1, (c0 + c1).Normalized());
+            b.AddFlatTriangle(up, up + c0, up + c1, Vector3.UnitY);
+            b.AddFlatTriangle(-up, -up + c1, -up + c0, -Vector3.UnitY);
+            b.AddFlatQuad(up + c0, -up + c0, -up + c1, up + c1, (c0 + c1).Normalized());
         }
         return b.Build(name);
     }
@@ -220,14 +168,7 @@ public static class MeshBuilder
         };
     }
 
-    private static void AddOutward(List<int> idx, List<Vector3> v, int a, int b, int c)
-    {
-        Vector3 n = Vector3.Cross(v[b] - v[a], v[c] - v[a]);
-        Vector3 centre = (v[a] + v[b] + v[c]) / 3f;
-        if (Vector3.Dot(n, centre) < 0)
-            (b, c) = (c, b);
-        idx.Add(a);
-        idx.Add(b);
-        idx.Add(c);
-    }
+    /// <summary>A triangle of the sphere, turned to face away from its centre.</summary>
+    private static void AddOutward(MeshAccumulator b, int x, int y, int z) =>
+        b.AddTriangleFacing(x, y, z, (b.Vertex(x) + b.Vertex(y) + b.Vertex(z)) / 3f);
 }

@@ -156,36 +156,28 @@ public static class SkyPainter
     /// border so filtering never reads the neighbouring face.</summary>
     private static Mesh Box(int n)
     {
-        var v = new List<Vector3>();
-        var nrm = new List<Vector3>();
-        var uv = new List<Vector2>();
-        var idx = new List<int>();
+        var box = new MeshAccumulator();
         float inset = 0.5f / n;
         for (int f = 0; f < 6; f++)
         {
             var (fn, u, vv) = FaceAxes[f];
             int col = f % 3, row = f / 3;
-            int first = v.Count;
+            int first = box.VertexCount;
             foreach (var (s, t) in new (float, float)[] { (-1, -1), (1, -1), (1, 1), (-1, 1) })
             {
-                v.Add(fn + s * u + t * vv);
-                nrm.Add(-fn);
                 float fu = Math.Clamp((s + 1f) / 2f, inset, 1f - inset), fv = Math.Clamp((1f - t) / 2f, inset, 1f - inset);
-                uv.Add(new Vector2((col + fu) / 3f, (row + fv) / 2f));
+                box.Add(fn + s * u + t * vv, -fn, new Vector2((col + fu) / 3f, (row + fv) / 2f));
             }
-            idx.AddRange([first, first + 1, first + 2, first, first + 2, first + 3]);
+            box.AddQuad(first, first + 1, first + 2, first + 3);
         }
-        return new Mesh { Name = "SkyBox", Vertices = [.. v], Normals = [.. nrm], UV = [.. uv], Indices = [.. idx] };
+        return box.Build("SkyBox");
     }
 
     /// <summary>Stars: small diamonds facing the origin at three distances, white to pale blue and
     /// amber, a few of them larger; and the sun's disc, a soft-edged fan far out along its direction.</summary>
     private static Mesh Stars(SkyStyle st, Vector3 sun)
     {
-        var v = new List<Vector3>();
-        var nrm = new List<Vector3>();
-        var col = new List<Color>();
-        var idx = new List<int>();
+        var stars = new MeshAccumulator(colours: true);
         uint h = (uint)(st.Seed * 31337 + 5);
         float[] radii = [st.NearRadius, st.MidRadius, st.FarRadius];
         float[] sizes = [0.0036f, 0.0029f, 0.0024f];
@@ -207,43 +199,26 @@ public static class SkyPainter
             Vector3 side = Vector3.Normalize(Vector3.Cross(d, MathF.Abs(d.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX));
             Vector3 up = Vector3.Cross(side, d);
             Vector3 centre = d * dist;
-            int first = v.Count;
             // A diamond reads as a point of light better than a square.
-            v.Add(centre + side * size);
-            v.Add(centre + up * size);
-            v.Add(centre - side * size);
-            v.Add(centre - up * size);
-            for (int k = 0; k < 4; k++)
-            {
-                nrm.Add(-d);
-                col.Add(c);
-            }
-            idx.AddRange([first, first + 1, first + 2, first, first + 2, first + 3]);
+            int first = stars.Add(centre + side * size, -d, Vector2.Zero, c);
+            stars.Add(centre + up * size, -d, Vector2.Zero, c);
+            stars.Add(centre - side * size, -d, Vector2.Zero, c);
+            stars.Add(centre - up * size, -d, Vector2.Zero, c);
+            stars.AddQuad(first, first + 1, first + 2, first + 3);
         }
-        SunDisc(st, sun, v, nrm, col, idx);
-        return new Mesh
-        {
-            Name = "SkyStars",
-            Vertices = [.. v],
-            Normals = [.. nrm],
-            UV = new Vector2[v.Count],
-            Colors = [.. col],
-            Indices = [.. idx],
-        };
+        SunDisc(st, sun, stars);
+        return stars.Build("SkyStars");
     }
 
     /// <summary>The sun: a white-hot centre, the disc in the sun's colour, and a rim that fades out.</summary>
-    private static void SunDisc(SkyStyle st, Vector3 sun, List<Vector3> v, List<Vector3> nrm, List<Color> col, List<int> idx)
+    private static void SunDisc(SkyStyle st, Vector3 sun, MeshAccumulator mesh)
     {
         const int segments = 28;
         float dist = st.FarRadius;
         float radius = dist * MathF.Tan(st.SunSize * MathF.PI / 180f);
         Vector3 side = Vector3.Normalize(Vector3.Cross(sun, MathF.Abs(sun.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX));
         Vector3 up = Vector3.Cross(side, sun);
-        int centre = v.Count;
-        v.Add(sun * dist);
-        nrm.Add(-sun);
-        col.Add(Color.White);
+        int centre = mesh.Add(sun * dist, -sun, Vector2.Zero, Color.White);
         float[] rings = [0.8f, 1f, 1.5f];
         Color[] colours = [Color.Lerp(Color.White, st.SunColor, 0.4f), st.SunColor, st.SunColor.WithAlpha(0f)];
         for (int r = 0; r < rings.Length; r++)
@@ -251,20 +226,18 @@ public static class SkyPainter
             for (int i = 0; i < segments; i++)
             {
                 float a = MathF.Tau * i / segments;
-                v.Add(sun * dist + (side * MathF.Cos(a) + up * MathF.Sin(a)) * radius * rings[r]);
-                nrm.Add(-sun);
-                col.Add(colours[r]);
+                mesh.Add(sun * dist + (side * MathF.Cos(a) + up * MathF.Sin(a)) * radius * rings[r], -sun, Vector2.Zero, colours[r]);
             }
         }
         // Drawn with culling off: the winding does not matter.
         for (int i = 0; i < segments; i++)
         {
             int a = centre + 1 + i, b = centre + 1 + (i + 1) % segments;
-            idx.AddRange([centre, a, b]);
+            mesh.AddTriangle(centre, a, b);
             for (int r = 0; r + 1 < rings.Length; r++)
             {
                 int ia = a + r * segments, ib = b + r * segments, oa = ia + segments, ob = ib + segments;
-                idx.AddRange([ia, oa, ob, ia, ob, ib]);
+                mesh.AddQuad(ia, oa, ob, ib);
             }
         }
     }

@@ -39,7 +39,7 @@ public sealed class CameraController : Component, ILateUpdate
     {
         yield return WaitSetInfo;
         cameraHeight = 21f;
-        int radius = GameManager.Instance != null ? GameManager.Instance.shpereRadius : 40;
+        int radius = GameManager.Instance != null ? GameManager.Instance.shpereRadius : GameTuning.DefaultSphereRadius;
         Vector3 p = Transform.Position;
         Transform.Position = new Vector3(p.X, 21f + radius, p.Z);
     }

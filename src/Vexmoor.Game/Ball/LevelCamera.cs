@@ -223,7 +223,7 @@ public sealed class LevelCamera : Component, ILateUpdate
         Vector3 up = Unit(ball);
         Vector3 spot = ball + deathHeight * up + deathSide * _deathAway;
         // Never down among the tiles: it watches from outside the chain's sphere.
-        int radius = GameManager.Instance != null ? GameManager.Instance.shpereRadius : 40;
+        int radius = GameManager.Instance != null ? GameManager.Instance.shpereRadius : GameTuning.DefaultSphereRadius;
         float outward = spot.Length();
         if (outward < radius + deathHeight && outward > 1e-3f)
             spot *= (radius + deathHeight) / outward;

@@ -46,7 +46,7 @@ public sealed class PlanetController : Component, IUpdate
     private IEnumerator SetInfo()
     {
         yield return WaitSetInfo;
-        int radius = GameManager.Instance != null ? GameManager.Instance.shpereRadius : 40;
+        int radius = GameManager.Instance != null ? GameManager.Instance.shpereRadius : GameTuning.DefaultSphereRadius;
         if (planetRadius > radius - 5 || planetRadius < 5)
             planetRadius = radius / 2 - 3;
         Transform.LocalScale = new Vector3(planetRadius, planetRadius, planetRadius);

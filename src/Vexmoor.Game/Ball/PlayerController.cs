@@ -114,7 +114,7 @@ public class PlayerController : Component, IUpdate, IFixedUpdate, ITriggerHandle
     private IEnumerator SetInfo()
     {
         yield return WaitSetInfo;
-        int radius = GameManager.Instance != null ? GameManager.Instance.shpereRadius : 40;
+        int radius = GameManager.Instance != null ? GameManager.Instance.shpereRadius : GameTuning.DefaultSphereRadius;
         deadRadius = (int)(radius - 5f);
         Vector3 p = Transform.Position;
         Transform.Position = new Vector3(p.X, radius + 2, p.Z);

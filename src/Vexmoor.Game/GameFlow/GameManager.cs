@@ -59,7 +59,7 @@ public sealed partial class GameManager : Component
     public PlayerController? playerController;
 
     /// <summary>Radius of the sphere the chain is laid on (10 to 1000).</summary>
-    public int shpereRadius = 40;
+    public int shpereRadius = GameTuning.DefaultSphereRadius;
     public int maxColor = 3;
     public int stepSwitch = 8;
 

@@ -93,7 +93,7 @@ public static class BoardBuilder
         // are taken as they were (they are only read), which also spares the renderer new uploads.
         var looks = MeshLooks.Of(o);
         var cached = MeshCache.TryGetValue(board, out var c0) && c0.Looks == looks ? c0 : null;
-        var mesh = cached == null ? new MeshCombiner() : null;
+        var mesh = cached == null ? new MeshAccumulator(colours: true) : null;
 
         // Floor: every cell but holes and the void, merged into rectangles so the opening of each hole
         // is a real gap between colliders.
@@ -181,7 +181,7 @@ public static class BoardBuilder
 
         var cup = new GameObject(runtime, "Cup", hole.Transform) { Layer = o.CupLayer };
         // Every cup (and every edge) of a board looks the same: one mesh serves them all.
-        var cupMesh = meshes.Cup == null ? new MeshCombiner() : null;
+        var cupMesh = meshes.Cup == null ? new MeshAccumulator(colours: true) : null;
         (Vector3 Centre, Vector3 Size)[] parts =
         [
             (new Vector3(0, -d - b / 2, 0), new Vector3(s + 2 * w, b, s + 2 * w)),
@@ -221,7 +221,7 @@ public static class BoardBuilder
         var edge = new GameObject(runtime, "Edge", hole.Transform) { Layer = o.CupLayer };
         if (meshes.Edge == null)
         {
-            var edgeMesh = new MeshCombiner();
+            var edgeMesh = new MeshAccumulator(colours: true);
             // Wider than the cup's walls, so it covers where their tops meet the floor.
             const float t = 0.3f, h = 0.03f;
             // The lip: bright on its inner edge, where the light catches it, darker outward.
@@ -407,7 +407,7 @@ internal sealed class BoardLook(Board board, BoardBuildOptions o)
 
     /// <summary>One floor cell: the box's sides and bottom, and a top of 6 x 6 vertices whose outer ring
     /// is lowered and turned outward (the bevel, darker, so the tiles read as laid).</summary>
-    public void FloorTile(MeshCombiner mesh, Vector3 centre, Color colour)
+    public void FloorTile(MeshAccumulator mesh, Vector3 centre, Color colour)
     {
         float s = o.CellSize;
         mesh.AddBox(centre + new Vector3(0, -o.FloorThickness / 2, 0), new Vector3(s, o.FloorThickness, s), Side(colour), top: false);
@@ -431,7 +431,7 @@ internal sealed class BoardLook(Board board, BoardBuildOptions o)
                 col[k] = colour * shade;
             }
         }
-        mesh.AddGrid(v, nrm, col, n);
+        mesh.AddGrid(v, nrm, col, n, Vector3.UnitY);
     }
 
     /// <summary>Sides darker toward the bottom.</summary>
@@ -504,82 +504,20 @@ internal sealed class BoardLook(Board board, BoardBuildOptions o)
     }
 }
 
-/// <summary>Gathers coloured boxes and grids into one mesh (one draw for a whole board).</summary>
-internal sealed class MeshCombiner
+/// <summary>Coloured boxes for the board's meshes, gathered into one mesh (one draw for a whole board).</summary>
+internal static class BoardBoxes
 {
-    private readonly List<Vector3> _v = [];
-    private readonly List<Vector3> _n = [];
-    private readonly List<Vector2> _uv = [];
-    private readonly List<Color> _c = [];
-    private readonly List<int> _i = [];
-
     // A box's corners are the unit box's scaled by its size, to the same bits, so one unit box serves
     // every box (building a mesh per box made a load allocate tens of megabytes).
     private static readonly Mesh UnitBox = MeshBuilder.Box(Vector3.One);
 
-    public void AddBox(Vector3 centre, Vector3 size, Color colour) => AddBox(centre, size, (_, _) => colour);
+    private static readonly Func<Vector3, bool> NotTop = n => n.Y <= 0.5f;
+
+    public static void AddBox(this MeshAccumulator mesh, Vector3 centre, Vector3 size, Color colour) =>
+        mesh.AddBox(centre, size, (_, _) => colour);
 
     /// <summary>A box whose vertex colours come from <paramref name="shade"/> (given the vertex position
     /// and its face normal); without its top face when <paramref name="top"/> is false.</summary>
-    public void AddBox(Vector3 centre, Vector3 size, Func<Vector3, Vector3, Color> shade, bool top = true)
-    {
-        var box = UnitBox;
-        var bi = box.Indices;
-        for (int t = 0; t + 2 < bi.Length; t += 3)
-        {
-            var nrm = box.Normals[bi[t]];
-            if (!top && nrm.Y > 0.5f)
-                continue;
-            for (int k = 0; k < 3; k++)
-            {
-                int src = bi[t + k];
-                var p = box.Vertices[src] * size + centre;
-                _i.Add(_v.Count);
-                _v.Add(p);
-                _n.Add(box.Normals[src]);
-                _uv.Add(box.UV[src]);
-                _c.Add(shade(p, box.Normals[src]));
-            }
-        }
-    }
-
-    /// <summary>A grid of n x n vertices, row by row along +z, each row along +x, facing up.</summary>
-    public void AddGrid(Vector3[] v, Vector3[] normals, Color[] colours, int n)
-    {
-        int first = _v.Count;
-        _v.AddRange(v);
-        _n.AddRange(normals);
-        _c.AddRange(colours);
-        for (int k = 0; k < v.Length; k++)
-            _uv.Add(Vector2.Zero);
-        for (int j = 0; j + 1 < n; j++)
-        {
-            for (int i = 0; i + 1 < n; i++)
-            {
-                int a = first + j * n + i, b = a + 1, c = a + n + 1, d = a + n;
-                // Clockwise seen from above in the left-handed world: cross(b - a, c - a) points up.
-                Tri(a, b, c);
-                Tri(a, c, d);
-            }
-        }
-    }
-
-    private void Tri(int a, int b, int c)
-    {
-        if (Vector3.Cross(_v[b] - _v[a], _v[c] - _v[a]).Y < 0)
-            (b, c) = (c, b);
-        _i.Add(a);
-        _i.Add(b);
-        _i.Add(c);
-    }
-
-    public Mesh Build(string name) => new()
-    {
-        Name = name,
-        Vertices = [.. _v],
-        Normals = [.. _n],
-        UV = [.. _uv],
-        Colors = [.. _c],
-        Indices = [.. _i],
-    };
+    public static void AddBox(this MeshAccumulator mesh, Vector3 centre, Vector3 size, Func<Vector3, Vector3, Color> shade, bool top = true) =>
+        mesh.AppendFaces(UnitBox, size, centre, shade, top ? null : NotTop);
 }

@@ -7,49 +7,6 @@ namespace Vexmoor;
 /// gem, a flat ring and the planet's three looks.</summary>
 public static class ChainMeshes
 {
-    /// <summary>Collects flat-shaded triangles, each turned so its face points along a given outward
-    /// direction.</summary>
-    private sealed class Faces
-    {
-        private readonly List<Vector3> _v = [];
-        private readonly List<Vector3> _n = [];
-        private readonly List<Color> _c = [];
-        private readonly List<int> _i = [];
-
-        public void Tri(Vector3 a, Vector3 b, Vector3 c, Vector3 outward, Color colour)
-        {
-            Vector3 n = Vector3.Cross(b - a, c - a).Normalized();
-            if (Vector3.Dot(n, outward) < 0)
-            {
-                (b, c) = (c, b);
-                n = -n;
-            }
-            foreach (var p in (ReadOnlySpan<Vector3>)[a, b, c])
-            {
-                _i.Add(_v.Count);
-                _v.Add(p);
-                _n.Add(n);
-                _c.Add(colour);
-            }
-        }
-
-        public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 outward, Color colour)
-        {
-            Tri(a, b, c, outward, colour);
-            Tri(a, c, d, outward, colour);
-        }
-
-        public Mesh Build(string name, bool withColours) => new()
-        {
-            Name = name,
-            Vertices = [.. _v],
-            Normals = [.. _n],
-            UV = new Vector2[_v.Count],
-            Colors = withColours ? [.. _c] : null,
-            Indices = [.. _i],
-        };
-    }
-
     /// <summary>A copy of a tile's mesh for drawing, with vertex colours: the top full, the sides darker
     /// and darkest at the foot, the bottom dark. The light then reads the top as the surface to walk on
     /// and the side as the drop.</summary>
@@ -99,7 +56,7 @@ public static class ChainMeshes
                 edges[key] = edges.TryGetValue(key, out var e) ? e with { Count = e.Count + 1 } : (p, q, r, 1);
             }
         }
-        var f = new Faces();
+        var f = new MeshAccumulator();
         foreach (var (a, b, c, count) in edges.Values)
         {
             if (count != 1)
@@ -114,16 +71,16 @@ public static class ChainMeshes
             if (faceUp.Y < 0)
                 faceUp = -faceUp;
             Vector3 up = faceUp * lift;
-            f.Quad(pa + up, pb + up, pb + up + inward * width, pa + up + inward * width, faceUp, Color.White);
+            f.AddFlatQuad(pa + up, pb + up, pb + up + inward * width, pa + up + inward * width, faceUp, Color.White);
         }
-        return f.Build(name, false);
+        return f.Build(name);
     }
 
     /// <summary>A hexagonal ring whose top slopes from thin at -z to thick at +z (the sloped tile with
     /// an opening), bottom at -thick/2 like the engine's sloped slab.</summary>
     public static Mesh SlopedRing(float apothem, float innerApothem, float thin, float thick, string name = "SlopedRing")
     {
-        var f = new Faces();
+        var f = new MeshAccumulator();
         float k = 1f / MathF.Cos(30f * MathUtil.Deg2Rad);
         float r = apothem * k, ri = innerApothem * k;
         Vector3 Top(Vector3 c)
@@ -137,20 +94,20 @@ public static class ChainMeshes
             Vector3 o0 = MeshBuilder.HexCorner(r, i), o1 = MeshBuilder.HexCorner(r, (i + 1) % 6);
             Vector3 i0 = MeshBuilder.HexCorner(ri, i), i1 = MeshBuilder.HexCorner(ri, (i + 1) % 6);
             Vector3 outward = (o0 + o1).Normalized();
-            f.Quad(Top(o0), Top(o1), Top(i1), Top(i0), Vector3.UnitY, Color.White);
-            f.Quad(bot + o0, bot + i0, bot + i1, bot + o1, -Vector3.UnitY, Color.White);
-            f.Quad(Top(o0), bot + o0, bot + o1, Top(o1), outward, Color.White);
-            f.Quad(Top(i0), Top(i1), bot + i1, bot + i0, -outward, Color.White);
+            f.AddFlatQuad(Top(o0), Top(o1), Top(i1), Top(i0), Vector3.UnitY, Color.White);
+            f.AddFlatQuad(bot + o0, bot + i0, bot + i1, bot + o1, -Vector3.UnitY, Color.White);
+            f.AddFlatQuad(Top(o0), bot + o0, bot + o1, Top(o1), outward, Color.White);
+            f.AddFlatQuad(Top(i0), Top(i1), bot + i1, bot + i0, -outward, Color.White);
         }
-        return f.Build(name, false);
+        return f.Build(name);
     }
 
     /// <summary>A flat disc of radius 1 in the xz plane, facing up, whose vertex alpha falls from
     /// <paramref name="centreAlpha"/> at the centre to 0 at the rim: a soft shadow or a puff of dust.</summary>
     public static Mesh SoftDisc(Color colour, float centreAlpha, int segments = 20, string name = "SoftDisc", float core = 0.7f)
     {
-        var v = new List<Vector3> { Vector3.Zero };
-        var c = new List<Color> { colour.WithAlpha(centreAlpha) };
+        var disc = new MeshAccumulator(colours: true);
+        disc.Add(Vector3.Zero, Vector3.UnitY, Vector2.Zero, colour.WithAlpha(centreAlpha));
         // A middle ring keeps the fall-off soft instead of a cone.
         float[] radii = [0.55f, 1f];
         float[] alphas = [centreAlpha * core, 0f];
@@ -159,36 +116,25 @@ public static class ChainMeshes
             for (int i = 0; i < segments; i++)
             {
                 float a = MathF.Tau * i / segments;
-                v.Add(new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * radii[r]);
-                c.Add(colour.WithAlpha(alphas[r]));
+                disc.Add(new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * radii[r], Vector3.UnitY, Vector2.Zero, colour.WithAlpha(alphas[r]));
             }
         }
-        var idx = new List<int>();
         for (int i = 0; i < segments; i++)
         {
             int a = 1 + i, b = 1 + (i + 1) % segments;
-            AddFacing(idx, v, 0, a, b, Vector3.UnitY);
+            disc.AddTriangleFacing(0, a, b, Vector3.UnitY);
             int oa = a + segments, ob = b + segments;
-            AddFacing(idx, v, a, oa, ob, Vector3.UnitY);
-            AddFacing(idx, v, a, ob, b, Vector3.UnitY);
+            disc.AddTriangleFacing(a, oa, ob, Vector3.UnitY);
+            disc.AddTriangleFacing(a, ob, b, Vector3.UnitY);
         }
-        return new Mesh
-        {
-            Name = name,
-            Vertices = [.. v],
-            Normals = [.. Enumerable.Repeat(Vector3.UnitY, v.Count)],
-            UV = new Vector2[v.Count],
-            Colors = [.. c],
-            Indices = [.. idx],
-        };
+        return disc.Build(name);
     }
 
     /// <summary>A flat ring of radius 1 in the xz plane, facing up, bright in the middle of its band
     /// and clear at both edges.</summary>
     public static Mesh GlowRing(float bandWidth, int segments = 40, string name = "GlowRing")
     {
-        var v = new List<Vector3>();
-        var c = new List<Color>();
+        var ring = new MeshAccumulator(colours: true);
         float[] radii = [1f - bandWidth, 1f - bandWidth / 2, 1f];
         float[] alphas = [0f, 1f, 0f];
         for (int i = 0; i < segments; i++)
@@ -196,52 +142,40 @@ public static class ChainMeshes
             float a = MathF.Tau * i / segments;
             var d = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
             for (int r = 0; r < 3; r++)
-            {
-                v.Add(d * radii[r]);
-                c.Add(Color.White.WithAlpha(alphas[r]));
-            }
+                ring.Add(d * radii[r], Vector3.UnitY, Vector2.Zero, Color.White.WithAlpha(alphas[r]));
         }
-        var idx = new List<int>();
         for (int i = 0; i < segments; i++)
         {
             int a = i * 3, b = (i + 1) % segments * 3;
             for (int r = 0; r < 2; r++)
             {
-                AddFacing(idx, v, a + r, b + r, b + r + 1, Vector3.UnitY);
-                AddFacing(idx, v, a + r, b + r + 1, a + r + 1, Vector3.UnitY);
+                ring.AddTriangleFacing(a + r, b + r, b + r + 1, Vector3.UnitY);
+                ring.AddTriangleFacing(a + r, b + r + 1, a + r + 1, Vector3.UnitY);
             }
         }
-        return new Mesh
-        {
-            Name = name,
-            Vertices = [.. v],
-            Normals = [.. Enumerable.Repeat(Vector3.UnitY, v.Count)],
-            UV = new Vector2[v.Count],
-            Colors = [.. c],
-            Indices = [.. idx],
-        };
+        return ring.Build(name);
     }
 
     /// <summary>A spike: a four-sided pyramid on a square base of half-width <paramref name="radius"/>,
     /// its base at the origin and its tip at +y.</summary>
     public static Mesh Spike(float radius, float height, string name = "Spike")
     {
-        var f = new Faces();
+        var f = new MeshAccumulator();
         var tip = new Vector3(0, height, 0);
         Vector3[] b = [new(radius, 0, radius), new(-radius, 0, radius), new(-radius, 0, -radius), new(radius, 0, -radius)];
         for (int i = 0; i < 4; i++)
         {
             Vector3 p0 = b[i], p1 = b[(i + 1) % 4];
-            f.Tri(tip, p0, p1, (p0 + p1) * 0.5f + new Vector3(0, radius * 0.3f, 0), Color.White);
+            f.AddFlatTriangle(tip, p0, p1, (p0 + p1) * 0.5f + new Vector3(0, radius * 0.3f, 0), Color.White);
         }
-        f.Quad(b[0], b[1], b[2], b[3], -Vector3.UnitY, Color.White);
-        return f.Build(name, false);
+        f.AddFlatQuad(b[0], b[1], b[2], b[3], -Vector3.UnitY, Color.White);
+        return f.Build(name);
     }
 
     /// <summary>The core's gem: an octahedron stretched along y.</summary>
     public static Mesh Gem(float radius, float height, string name = "Gem")
     {
-        var f = new Faces();
+        var f = new MeshAccumulator();
         var top = new Vector3(0, height, 0);
         var bottom = -top;
         for (int i = 0; i < 4; i++)
@@ -250,10 +184,10 @@ public static class ChainMeshes
             var p0 = new Vector3(MathF.Cos(a0), 0, MathF.Sin(a0)) * radius;
             var p1 = new Vector3(MathF.Cos(a1), 0, MathF.Sin(a1)) * radius;
             Vector3 mid = (p0 + p1) * 0.5f;
-            f.Tri(top, p0, p1, mid + top * 0.5f, Color.White);
-            f.Tri(bottom, p0, p1, mid + bottom * 0.5f, Color.White);
+            f.AddFlatTriangle(top, p0, p1, mid + top * 0.5f, Color.White);
+            f.AddFlatTriangle(bottom, p0, p1, mid + bottom * 0.5f, Color.White);
         }
-        return f.Build(name, false);
+        return f.Build(name);
     }
 
     /// <summary>A sphere of radius 1 with latitude bands of alternating colours (the gas giant look).</summary>
@@ -310,59 +244,30 @@ public static class ChainMeshes
     public static Mesh RingedSphere(Color body, Color ringInner, Color ringOuter, float ringFrom, float ringTo)
     {
         var sphere = MeshBuilder.Sphere(1f, 40, 28, "RingedPlanet");
-        var verts = new List<Vector3>(sphere.Vertices);
-        var normals = new List<Vector3>(sphere.Normals);
-        var colours = new List<Color>();
-        for (int i = 0; i < sphere.Vertices.Length; i++)
-        {
-            // A darker pole cap and a lighter equator.
-            float y = MathF.Abs(sphere.Vertices[i].Y);
-            colours.Add(Color.Lerp(body, body * 0.55f, MathF.Max(0f, y - 0.6f) * 2.5f));
-        }
-        var idx = new List<int>(sphere.Indices);
+        var mesh = new MeshAccumulator(colours: true);
+        // A darker pole cap and a lighter equator.
+        mesh.Append(sphere, (p, _) => Color.Lerp(body, body * 0.55f, MathF.Max(0f, MathF.Abs(p.Y) - 0.6f) * 2.5f), uvs: false);
         Quaternion tilt = MathUtil.Euler(18f, 0f, 12f);
         const int seg = 64;
         // Two faces (up and down) so the ring shows from both sides.
         for (int side = 0; side < 2; side++)
         {
             Vector3 up = side == 0 ? Vector3.UnitY : -Vector3.UnitY;
-            int start = verts.Count;
+            int start = mesh.VertexCount;
             for (int s = 0; s <= seg; s++)
             {
                 float a = 2f * MathF.PI * s / seg;
                 var d = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
-                verts.Add(Vector3.Transform(d * ringFrom, tilt));
-                verts.Add(Vector3.Transform(d * ringTo, tilt));
-                normals.Add(Vector3.Transform(up, tilt));
-                normals.Add(Vector3.Transform(up, tilt));
-                colours.Add(ringInner);
-                colours.Add(ringOuter);
+                mesh.Add(Vector3.Transform(d * ringFrom, tilt), Vector3.Transform(up, tilt), Vector2.Zero, ringInner);
+                mesh.Add(Vector3.Transform(d * ringTo, tilt), Vector3.Transform(up, tilt), Vector2.Zero, ringOuter);
             }
             for (int s = 0; s < seg; s++)
             {
                 int a = start + s * 2, b = a + 1, c = a + 2, d = a + 3;
-                AddFacing(idx, verts, a, c, b, Vector3.Transform(up, tilt));
-                AddFacing(idx, verts, b, c, d, Vector3.Transform(up, tilt));
+                mesh.AddTriangleFacing(a, c, b, Vector3.Transform(up, tilt));
+                mesh.AddTriangleFacing(b, c, d, Vector3.Transform(up, tilt));
             }
         }
-        return new Mesh
-        {
-            Name = "RingedPlanet",
-            Vertices = [.. verts],
-            Normals = [.. normals],
-            UV = new Vector2[verts.Count],
-            Colors = [.. colours],
-            Indices = [.. idx],
-        };
-    }
-
-    private static void AddFacing(List<int> idx, List<Vector3> v, int a, int b, int c, Vector3 outward)
-    {
-        // Same winding rule as the engine's builder: cross(b - a, c - a) along the outward direction.
-        if (Vector3.Dot(Vector3.Cross(v[b] - v[a], v[c] - v[a]), outward) < 0)
-            (b, c) = (c, b);
-        idx.Add(a);
-        idx.Add(b);
-        idx.Add(c);
+        return mesh.Build("RingedPlanet");
     }
 }

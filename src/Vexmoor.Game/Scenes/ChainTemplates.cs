@@ -211,10 +211,7 @@ public static class ChainTemplates
 
     private static void Tune(HexagonController h, ChainTuning tuning, ChainPalette palette)
     {
-        h.timeLife = tuning.TimeLife;
-        h.timeFlicker = tuning.TimeFlicker;
-        h.verSpeed = tuning.VerSpeed;
-        h.speedExp = tuning.SpeedExp;
+        ChainTable.Tile.CopyTo(h, tuning);
         h.materialList = palette.Tiles;
     }
 
@@ -253,11 +250,7 @@ public static class ChainTemplates
         }
         Warning(root, [.. sectors], [.. edges]);
         root.AddComponent<TileLandingEffect>();
-        root.AddComponent<SwitchHexagonController>(h =>
-        {
-            Tune(h, tuning, palette);
-            h.timeSwitch = tuning.TimeSwitch;
-        });
+        root.AddComponent<SwitchHexagonController>(h => Tune(h, tuning, palette));
         return root;
     }
 
@@ -274,7 +267,7 @@ public static class ChainTemplates
         root.AddComponent<CoreController>(c =>
         {
             c.rotateAxis = new Vector3(0.15f, 1f, 0.1f);
-            c.rotateSpeed = tuning.CoreSpinSpeed;
+            ChainTable.Core.CopyTo(c, tuning);
         });
         root.AddComponent<CorePickupEffect>();
         return root;
@@ -353,12 +346,7 @@ public static class ChainTemplates
         body.Transform.LocalPosition = new Vector3(0, -TileGeometry.SurfaceDepth + 0.02f + BarHeight / 2, 0);
         Draw(body, barMesh, palette.HazardCalm);
         body.AddComponent<BoxCollider>(c => c.Size = new Vector3(BarWidth, BarHeight, barMesh == Meshes.Value.LongBar ? LongBarLength : ShortBarLength));
-        root.AddComponent<BarController>(b =>
-        {
-            b.rotateSpeedEasy = tuning.BarSpeedEasy;
-            b.rotateSpeedNormal = tuning.BarSpeedNormal;
-            b.rotateSpeedHard = tuning.BarSpeedHard;
-        });
+        root.AddComponent<BarController>(b => ChainTable.Bar.CopyTo(b, tuning));
         var look = Look(root, palette.HazardCalm, palette.HazardDeadly, body);
         float length = barMesh == Meshes.Value.LongBar ? LongBarLength : ShortBarLength;
         var spikes = new List<(Vector3, Vector3)>();
@@ -392,10 +380,7 @@ public static class ChainTemplates
         {
             g.coliiderBody = bodyCollider;
             g.coliiderBarrel = barrelCollider;
-            g.rotateSpeed = tuning.GunTurnSpeed;
-            g.timeShootDelayEasy = tuning.GunShootDelayEasy;
-            g.timeShootDelayNormal = tuning.GunShootDelayNormal;
-            g.timeShootDelayHard = tuning.GunShootDelayHard;
+            ChainTable.Gun.CopyTo(g, tuning);
         });
         var look = Look(root, palette.HazardCalm, palette.HazardDeadly, body);
         var ring = new List<(Vector3, Vector3)>();
@@ -418,7 +403,7 @@ public static class ChainTemplates
         root.Tag = "Hazard";
         Draw(root, Meshes.Value.Bullet, palette.BulletCalm);
         root.AddComponent<SphereCollider>(c => c.Radius = 0.2f);
-        root.AddComponent<BulletController>(b => b.moveSpeedList = [.. tuning.BulletSpeeds]);
+        root.AddComponent<BulletController>(b => ChainTable.Bullet.CopyTo(b, tuning));
         var look = Look(root, palette.BulletCalm, palette.BulletDeadly, root);
         var halo = Child(root, "Halo");
         Draw(halo, Meshes.Value.Halo, palette.BulletHalo);
@@ -433,12 +418,7 @@ public static class ChainTemplates
         body.Transform.LocalPosition = new Vector3(0, -TileGeometry.SurfaceDepth + 0.36f, 0);
         Draw(body, Meshes.Value.PatrolBlock, palette.HazardCalm);
         body.AddComponent<BoxCollider>(c => c.Size = new Vector3(0.7f, 0.7f, 0.7f));
-        root.AddComponent<PatrolObjectController>(p =>
-        {
-            p.moveSpeedEasy = tuning.PatrolSpeedEasy;
-            p.moveSpeedNormal = tuning.PatrolSpeedNormal;
-            p.moveSpeedHard = tuning.PatrolSpeedHard;
-        });
+        root.AddComponent<PatrolObjectController>(p => ChainTable.Patrol.CopyTo(p, tuning));
         var look = Look(root, palette.HazardCalm, palette.HazardDeadly, body);
         var spikes = new List<(Vector3, Vector3)>();
         foreach (var d in new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitZ })

@@ -1,8 +1,9 @@
 namespace Vexmoor;
 
 /// <summary>Scene values of the chain: tile timings, the core's spin, hazard speeds, the follow camera,
-/// the planet and the ball. The game reads them from the "chain" section of tuning.json; the defaults
-/// here are the same values, for scenes made in code. The chain runs on a sphere of radius 120, so a
+/// the planet and the ball. The game reads them from the "chain" section of tuning.json through
+/// <see cref="ChainTable"/> (each value's key, range and component field); the defaults here are the
+/// same values, for scenes made in code. The chain runs on a sphere of radius 120, so a
 /// new tile starts 100 units below its place; it rises in about a second, so the next tile is in sight
 /// soon after a core, and lives sixteen seconds, long enough for a player who waits for the next tile
 /// and then rolls over to its core. A blink hides the body as briefly as it can (two frames at 60

@@ -3,7 +3,11 @@ namespace Vexmoor;
 /// <summary>The game controller's scene-set values.</summary>
 public sealed class GameTuning
 {
-    public int shpereRadius = 120;
+    /// <summary>Radius of the chain's sphere in the shipped content, and the default wherever no
+    /// content has set one.</summary>
+    public const int DefaultSphereRadius = 120;
+
+    public int shpereRadius = DefaultSphereRadius;
     public int timerMultiplier = 60;
     public int targetFrameRate = 60;
     public int maxColor = 3;
@@ -38,7 +42,7 @@ public sealed class GameContent
     public const int MinSphereRadius = 10;
     public const int MaxSphereRadius = 1000;
 
-    private const int MaxWeight = 100_000;
+    internal const int MaxWeight = 100_000;
 
     public GameTuning Game { get; private set; } = new();
     public PoolTuning Pool { get; private set; } = new();
@@ -93,145 +97,23 @@ public sealed class GameContent
         coins.Finish();
         if (root.Has("appLinks"))
             content.Links = AppLinkSettings.Read(root.Object("appLinks"));
-        content.Chain = ReadChain(root.Object("chain"), content.Game.shpereRadius);
+        content.Chain = ChainTable.Read(root.Object("chain"), content.Game.shpereRadius);
         root.Finish();
         return content;
     }
 
-    /// <summary>The chain section: one object per kind of scene object, each read completely.</summary>
-    private static ChainTuning ReadChain(ContentObject o, int sphereRadius)
-    {
-        var tile = o.Object("tile");
-        float timeLife = tile.Float("timeLife", 0.5f, 600f);
-        var timeFlickerNode = tile.Get("timeFlicker");
-        float timeFlicker = timeFlickerNode.AsFloat("timeFlicker", 0.001f, 5f);
-        // The blink is a pause inside the life; one longer than the life would hide the tile for good.
-        if (timeFlicker >= timeLife)
-            throw timeFlickerNode.Error("timeFlicker must be shorter than timeLife");
-        float verSpeed = tile.Float("verSpeed", 1f, 1000f);
-        float speedExp = tile.Float("speedExp", 0.1f, 1000f);
-        float timeSwitch = tile.Float("timeSwitch", 0.1f, 600f);
-        tile.Finish();
-
-        var core = o.Object("core");
-        float coreSpin = core.Float("rotateSpeed", -3600f, 3600f);
-        core.Finish();
-
-        var bar = o.Object("bar");
-        float barEasy = bar.Float("rotateSpeedEasy", -3600f, 3600f);
-        float barNormal = bar.Float("rotateSpeedNormal", -3600f, 3600f);
-        float barHard = bar.Float("rotateSpeedHard", -3600f, 3600f);
-        bar.Finish();
-
-        var gun = o.Object("gun");
-        float gunTurn = gun.Float("rotateSpeed", -3600f, 3600f);
-        float gunEasy = gun.Float("timeShootDelayEasy", 0.05f, 600f);
-        float gunNormal = gun.Float("timeShootDelayNormal", 0.05f, 600f);
-        float gunHard = gun.Float("timeShootDelayHard", 0.05f, 600f);
-        gun.Finish();
-
-        var bullet = o.Object("bullet");
-        var speeds = bullet.Array("moveSpeedList");
-        if (speeds.Items.Count != 3)
-            throw speeds.Error($"moveSpeedList needs three speeds (easy, normal, hard), not {speeds.Items.Count}");
-        float[] bulletSpeeds = [.. speeds.Items.Select(n => n.AsFloat("a bullet speed", 0f, 1000f))];
-        bullet.Finish();
-
-        var patrol = o.Object("patrol");
-        float patrolEasy = patrol.Float("moveSpeedEasy", 0f, 1000f);
-        float patrolNormal = patrol.Float("moveSpeedNormal", 0f, 1000f);
-        float patrolHard = patrol.Float("moveSpeedHard", 0f, 1000f);
-        patrol.Finish();
-
-        var camera = o.Object("camera");
-        float speedFollow = camera.Float("speedFollow", 0.1f, 1000f);
-        float shakeDuration = camera.Float("shakeDuration", 0f, 10f);
-        float shakeAmount = camera.Float("shakeAmount", 0f, 10f);
-        float decreaseFactor = camera.Float("decreaseFactor", 0.01f, 100f);
-        camera.Finish();
-
-        var planet = o.Object("planet");
-        var radiusNode = planet.Get("planetRadius");
-        float planetRadius = radiusNode.AsFloat("planetRadius", 5f, MaxSphereRadius);
-        float rotateSpeed = planet.Float("rotateSpeed", -3600f, 3600f);
-        float elasticRatio = planet.Float("elasticRatio", 0f, 0.9f);
-        float elasticSpeed = planet.Float("elasticSpeed", 0f, 1000f);
-        float timeChangeDir = planet.Float("timeChangeDir", 0.1f, 600f);
-        // At its largest the planet must stay inside the sphere where a ball dies, or a ball would
-        // stand on it instead of falling in.
-        int deadRadius = sphereRadius - 5;
-        if (planetRadius * (1f + elasticRatio) >= deadRadius)
-            throw radiusNode.Error($"planetRadius swells by elasticRatio to {(planetRadius * (1f + elasticRatio)).ToString("0.##", System.Globalization.CultureInfo.InvariantCulture)}, which must stay below the death radius {deadRadius} (shpereRadius - 5)");
-        planet.Finish();
-
-        // The ball's grip on the chain; files without the section keep the defaults.
-        var defaults = new ChainTuning();
-        float ballDrag = defaults.BallDrag, ballAngularDrag = defaults.BallAngularDrag;
-        if (o.Has("ball"))
-        {
-            var ball = o.Object("ball");
-            ballDrag = ball.Float("drag", 0f, 100f);
-            ballAngularDrag = ball.Float("angularDrag", 0f, 100f);
-            ball.Finish();
-        }
-        o.Finish();
-
-        return new ChainTuning
-        {
-            TimeLife = timeLife,
-            TimeFlicker = timeFlicker,
-            VerSpeed = verSpeed,
-            SpeedExp = speedExp,
-            TimeSwitch = timeSwitch,
-            CoreSpinSpeed = coreSpin,
-            BarSpeedEasy = barEasy,
-            BarSpeedNormal = barNormal,
-            BarSpeedHard = barHard,
-            GunTurnSpeed = gunTurn,
-            GunShootDelayEasy = gunEasy,
-            GunShootDelayNormal = gunNormal,
-            GunShootDelayHard = gunHard,
-            BulletSpeeds = bulletSpeeds,
-            PatrolSpeedEasy = patrolEasy,
-            PatrolSpeedNormal = patrolNormal,
-            PatrolSpeedHard = patrolHard,
-            CameraSpeedFollow = speedFollow,
-            CameraShakeDuration = shakeDuration,
-            CameraShakeAmount = shakeAmount,
-            CameraDecreaseFactor = decreaseFactor,
-            PlanetRadius = planetRadius,
-            PlanetRotateSpeed = rotateSpeed,
-            PlanetElasticRatio = elasticRatio,
-            PlanetElasticSpeed = elasticSpeed,
-            PlanetTimeChangeDir = timeChangeDir,
-            BallDrag = ballDrag,
-            BallAngularDrag = ballAngularDrag,
-        };
-    }
-
     private static GameTuning ReadGame(ContentObject o)
     {
-        var g = new GameTuning
-        {
-            shpereRadius = o.Int("shpereRadius", MinSphereRadius, MaxSphereRadius),
-            timerMultiplier = o.Int("timerMultiplier", 1, 3600),
-            targetFrameRate = o.Int("targetFrameRate", -1, 1000),
-            maxColor = o.Int("maxColor", 1, 64),
-            stepSwitch = o.Int("stepSwitch", 1, 1000),
-            hexEasyProb = ReadHex(o, "hexEasyProb"),
-            hazardEasyProb = ReadHazard(o, "hazardEasyProb"),
-            hexNormalProb = ReadHex(o, "hexNormalProb"),
-            hazardNormalProb = ReadHazard(o, "hazardNormalProb"),
-            hexHardProb = ReadHex(o, "hexHardProb"),
-            hazardHardProb = ReadHazard(o, "hazardHardProb"),
-        };
+        var g = new GameTuning();
+        foreach (var v in GameTable.Values)
+            v.Read(o, g);
         if (g.targetFrameRate == 0)
             throw o.Get("targetFrameRate").Error("targetFrameRate must be -1 (the platform's rate) or a positive rate, not 0");
         o.Finish();
         return g;
     }
 
-    private static HexagonRatio ReadHex(ContentObject parent, string key)
+    internal static HexagonRatio ReadHex(ContentObject parent, string key)
     {
         var o = parent.Object(key);
         var r = new HexagonRatio
@@ -247,7 +129,7 @@ public sealed class GameContent
         return r;
     }
 
-    private static HazardRatio ReadHazard(ContentObject parent, string key)
+    internal static HazardRatio ReadHazard(ContentObject parent, string key)
     {
         var o = parent.Object(key);
         var r = new HazardRatio
@@ -337,26 +219,16 @@ public sealed class GameContent
     public void ApplyTo(GameManager gm)
     {
         ArgumentNullException.ThrowIfNull(gm);
-        var g = Game;
-        gm.shpereRadius = g.shpereRadius;
-        gm.timerMultiplier = g.timerMultiplier;
-        gm.targetFrameRate = g.targetFrameRate;
-        gm.maxColor = g.maxColor;
-        gm.stepSwitch = g.stepSwitch;
-        gm.hexEasyProb = Copy(g.hexEasyProb);
-        gm.hazardEasyProb = Copy(g.hazardEasyProb);
-        gm.hexNormalProb = Copy(g.hexNormalProb);
-        gm.hazardNormalProb = Copy(g.hazardNormalProb);
-        gm.hexHardProb = Copy(g.hexHardProb);
-        gm.hazardHardProb = Copy(g.hazardHardProb);
+        foreach (var v in GameTable.Values)
+            v.Copy(Game, gm);
     }
 
-    private static HexagonRatio Copy(HexagonRatio r) => new()
+    internal static HexagonRatio Copy(HexagonRatio r) => new()
     {
         Flat = r.Flat, Skew = r.Skew, FlatCenter = r.FlatCenter, SkewCenter = r.SkewCenter, Switch = r.Switch,
     };
 
-    private static HazardRatio Copy(HazardRatio r) => new()
+    internal static HazardRatio Copy(HazardRatio r) => new()
     {
         Non = r.Non, Patrol = r.Patrol, ShortBar = r.ShortBar, LongBar = r.LongBar, Gun = r.Gun,
     };

@@ -29,11 +29,7 @@ public static partial class GameScene
         ctx.MainBall ??= ctx.Balls[0].GetComponent<PlayerController>();
         foreach (var ball in ctx.Balls)
         {
-            ball.AddComponent<ChainGrip>(g =>
-            {
-                g.chainDrag = ctx.Content.Chain.BallDrag;
-                g.chainAngularDrag = ctx.Content.Chain.BallAngularDrag;
-            });
+            ball.AddComponent<ChainGrip>(g => ChainTable.Ball.CopyTo(g, ctx.Content.Chain));
         }
 
         int radius = ctx.Content.Game.shpereRadius;
@@ -51,13 +47,7 @@ public static partial class GameScene
         cam.Transform.Position = new Vector3(0, radius + 21, -7);
         cam.Transform.LookAt(new Vector3(0, radius, 1), Vector3.UnitZ);
         var chain = ctx.Content.Chain;
-        cam.AddComponent<CameraController>(c =>
-        {
-            c.speedFollow = chain.CameraSpeedFollow;
-            c.shakeDuration = chain.CameraShakeDuration;
-            c.shakeAmount = chain.CameraShakeAmount;
-            c.decreaseFactor = chain.CameraDecreaseFactor;
-        });
+        cam.AddComponent<CameraController>(c => ChainTable.Camera.CopyTo(c, chain));
         cam.AddComponent<LevelCamera>();
 
         // A fixed sun for the shapes, and a soft light that follows the ball so its tile stands out.
@@ -101,11 +91,7 @@ public static partial class GameScene
         planet.AddComponent<MeshRenderer>();
         planet.AddComponent<PlanetController>(p =>
         {
-            p.planetRadius = tuning.PlanetRadius;
-            p.rotateSpeed = tuning.PlanetRotateSpeed;
-            p.elasticRatio = tuning.PlanetElasticRatio;
-            p.elasticSpeed = tuning.PlanetElasticSpeed;
-            p.timeChangeDir = tuning.PlanetTimeChangeDir;
+            ChainTable.Planet.CopyTo(p, tuning);
             p.meshes = [.. PlanetLooks.Meshes.Value];
             p.materialPlanet = [.. PlanetLooks.Materials()];
         });

@@ -43,7 +43,7 @@ public class BoardMeshReuseTests
     }
 }
 
-public class MeshCombinerTests
+public class BoardBoxesTests
 {
     [Theory]
     [InlineData(2.5f, 1f, 2.5f)]
@@ -53,7 +53,7 @@ public class MeshCombinerTests
     {
         var size = new Vector3(x, y, z);
         var centre = new Vector3(-3.75f, 0.2f, 11f);
-        var combiner = new MeshCombiner();
+        var combiner = new MeshAccumulator(colours: true);
         combiner.AddBox(centre, size, Color.White);
         var combined = combiner.Build("Combined");
         var box = MeshBuilder.Box(size);
