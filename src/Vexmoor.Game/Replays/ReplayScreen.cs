@@ -43,12 +43,14 @@ public sealed class ReplayScreen : Component, IUpdate
         replays.GameObject.SetActive(false);
         watch.GameObject.SetActive(false);
 
-        var canvas = Ui.Canvas(rt, "ReplaysUI", 21);
-        var croot = canvas.Transform;
-        Ui.Backdrop(rt, croot);
-        var panel = Ui.Panel(rt, "Panel", croot, Vector2.Zero, new Vector2(980, 660)).Transform;
-        Ui.Label(rt, "Heading", panel, "REPLAYS", 46, new Vector2(0, -285), new Vector2(900, 60), UiTheme.Accent, bold: true);
-        var summary = Ui.Label(rt, "Summary", panel, "", 20, new Vector2(0, -240), new Vector2(900, 30), UiTheme.TextDim);
+        var dialog = Dialog.Build(rt, new DialogLook
+        {
+            Name = "ReplaysUI", SortOrder = 21, PanelSize = new Vector2(980, 660),
+            Title = "REPLAYS", TitleSize = 46, TitleY = -285, TextMargin = 40,
+            Message = "", MessageName = "Summary", MessageSize = 20, MessageY = -240, MessageHeight = 30,
+        });
+        var panel = dialog.Panel;
+        var summary = dialog.Message!;
         var empty = Ui.Label(rt, "Empty", panel, "No replays yet: every run you play in the window is kept here.", 24,
             new Vector2(0, -40), new Vector2(900, 40), UiTheme.TextDim);
         var rowButtons = new List<UiButton>();
@@ -65,7 +67,7 @@ public sealed class ReplayScreen : Component, IUpdate
         var pageText = Ui.Label(rt, "Page", panel, "", 20, new Vector2(-200, 275), new Vector2(150, 40), UiTheme.TextDim);
         Ui.Button(rt, "NextPageBtn", panel, ">", new Vector2(-70, 275), new Vector2(76, 58), () => box[0].Turn(1), ButtonStyle.Normal, 32);
         var close = Ui.Button(rt, "CloseReplaysBtn", panel, "CLOSE", new Vector2(300, 275), new Vector2(220, 58), () => box[0].Close(), ButtonStyle.Primary);
-        Ui.Modal(canvas, () => box[0].Close(), close.GameObject);
+        dialog.Modal(() => box[0].Close(), close.GameObject);
 
         var go = new GameObject(rt, "ReplayScreen");
         box[0] = go.AddComponent<ReplayScreen>(s =>
@@ -73,7 +75,7 @@ public sealed class ReplayScreen : Component, IUpdate
             s.ui = ui;
             s.replaysBtn = replays.GameObject;
             s.watchBtn = watch.GameObject;
-            s.overlay = canvas;
+            s.overlay = dialog.Canvas;
             s.summary = summary;
             s.pageText = pageText;
             s.emptyText = empty;

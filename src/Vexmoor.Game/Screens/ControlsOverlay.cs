@@ -127,14 +127,12 @@ public sealed class ControlsOverlay : Component, IUpdate
     private void Build()
     {
         var rt = Runtime;
-        var canvas = Ui.Canvas(rt, "ControlsUI", SortOrder);
-        DontDestroyOnLoad(canvas);
-        Ui.Backdrop(rt, canvas.Transform);
-        var panel = Ui.Panel(rt, "Panel", canvas.Transform, Vector2.Zero, new Vector2(1160, 520));
-        panel.GameObject.AddComponent<AnimationController>();
-        panel.GameObject.AddComponent<PlayOnEnable>();
-        var pt = panel.Transform;
-        Ui.Label(rt, "Heading", pt, "CONTROLS", 46, new Vector2(0, -205), new Vector2(1100, 60), UiTheme.Accent, bold: true);
+        var dialog = Dialog.Build(rt, new DialogLook
+        {
+            Name = "ControlsUI", SortOrder = SortOrder, KeepAcrossScenes = true, PanelSize = new Vector2(1160, 520), PopIn = true,
+            Title = "CONTROLS", TitleSize = 46, TitleY = -205, TextMargin = 30,
+        });
+        var pt = dialog.Panel;
         var columns = Columns(null);
         for (int c = 0; c < columns.Length; c++)
         {
@@ -149,8 +147,7 @@ public sealed class ControlsOverlay : Component, IUpdate
             sound?.PlaySound(sound.button, false, true, 1f);
             Close();
         }, ButtonStyle.Primary);
-        Ui.Modal(canvas, Close, close.GameObject);
-        _modal = canvas.GetComponent<ModalOverlay>();
-        _canvas = canvas;
+        _modal = dialog.Modal(Close, close.GameObject);
+        _canvas = dialog.Canvas;
     }
 }

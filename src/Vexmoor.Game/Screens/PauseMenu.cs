@@ -160,15 +160,13 @@ public sealed class PauseMenu : Component
     private void Build()
     {
         var rt = Runtime;
-        var canvas = Ui.Canvas(rt, "PauseUI", SortOrder);
-        DontDestroyOnLoad(canvas);
-        Ui.Backdrop(rt, canvas.Transform);
-
-        var card = Ui.Panel(rt, "Panel", canvas.Transform, Vector2.Zero, new Vector2(520, 470));
-        card.GameObject.AddComponent<AnimationController>();
-        card.GameObject.AddComponent<PlayOnEnable>();
-        var ct = card.Transform;
-        Ui.Label(rt, "Heading", ct, "PAUSED", 48, new Vector2(0, -175), new Vector2(480, 60), UiTheme.Accent, bold: true);
+        var dialog = Dialog.Build(rt, new DialogLook
+        {
+            Name = "PauseUI", SortOrder = SortOrder, KeepAcrossScenes = true, PanelSize = new Vector2(520, 470), PopIn = true,
+            Title = "PAUSED", TitleSize = 48, TitleY = -175,
+        });
+        var canvas = dialog.Canvas!;
+        var ct = dialog.Panel;
         _resume = Ui.Button(rt, "ResumeBtn", ct, "RESUME", new Vector2(0, -88), new Vector2(340, 64), Op(Resume), ButtonStyle.Primary, 28);
         _restart = Ui.Button(rt, "RestartBtn", ct, "RESTART", new Vector2(0, -10), new Vector2(340, 58), Op(Restart));
         _mainMenu = Ui.Button(rt, "MainMenuBtn", ct, "MAIN MENU", new Vector2(0, 62), new Vector2(340, 58), Op(MainMenu));
@@ -176,19 +174,21 @@ public sealed class PauseMenu : Component
             Op(() => ControlsOverlay.For(Runtime).Open()), ButtonStyle.Quiet);
         _quit = Ui.Button(rt, "QuitGameBtn", ct, "QUIT GAME", new Vector2(0, 134), new Vector2(340, 58), Op(AskToQuit), ButtonStyle.Quiet);
         Ui.Label(rt, "Hint", ct, "Esc or gamepad B to resume", 20, new Vector2(0, 198), new Vector2(480, 30), UiTheme.TextDim);
-        _card = card.GameObject;
+        _card = dialog.Card.GameObject;
 
-        var confirm = Ui.Panel(rt, "ConfirmQuit", canvas.Transform, Vector2.Zero, new Vector2(520, 280));
+        var confirm = Dialog.Inline(rt, canvas.Transform, new DialogLook
+        {
+            PanelName = "ConfirmQuit", PanelSize = new Vector2(520, 280),
+            Title = "QUIT THE GAME?", TitleSize = 42, TitleY = -80, TitleHeight = 56,
+            Message = "Your coins and best scores are kept.", MessageSize = 22, MessageY = -24, MessageHeight = 36,
+        }).Card;
         var qt = confirm.Transform;
-        Ui.Label(rt, "Heading", qt, "QUIT THE GAME?", 42, new Vector2(0, -80), new Vector2(480, 56), UiTheme.Accent, bold: true);
-        Ui.Label(rt, "Message", qt, "Your coins and best scores are kept.", 22, new Vector2(0, -24), new Vector2(480, 36), UiTheme.TextDim);
         _confirmQuit = Ui.Button(rt, "ConfirmQuitBtn", qt, "QUIT", new Vector2(-120, 70), new Vector2(210, 60), Op(ConfirmQuit));
         _keepPlaying = Ui.Button(rt, "KeepPlayingBtn", qt, "KEEP PLAYING", new Vector2(120, 70), new Vector2(210, 60), Op(ShowCard), ButtonStyle.Primary);
         confirm.GameObject.SetActive(false);
         _confirm = confirm.GameObject;
 
-        Ui.Modal(canvas, Cancel, _resume.GameObject);
-        _modal = canvas.GetComponent<ModalOverlay>();
+        _modal = dialog.Modal(Cancel, _resume.GameObject);
         _canvas = canvas;
     }
 }

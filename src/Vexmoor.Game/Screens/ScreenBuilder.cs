@@ -237,18 +237,18 @@ public static class ScreenBuilder
         // The continue offer. While it is open the watch button stands inside it, beside the continue
         // (the controller moves it in and out); with too few coins the continue looks disabled and
         // says why.
-        var offer = Ui.Panel(rt, "ContinueBtns", root, new Vector2(0, 0), new Vector2(780, 360));
-        Ui.Label(rt, "Heading", offer.Transform, "TIME'S UP!", 52, new Vector2(0, -128), new Vector2(740, 64), UiTheme.Accent, bold: true);
-        Ui.Label(rt, "Message", offer.Transform, "Keep rolling on this board for " + UIManager.ContinueCost + " coins?", 24,
-            new Vector2(0, -72), new Vector2(740, 36), UiTheme.TextDim);
+        var offer = Dialog.Inline(rt, root, new DialogLook
+        {
+            PanelName = "ContinueBtns", PanelSize = new Vector2(780, 360), PopIn = true,
+            Title = "TIME'S UP!", TitleSize = 52, TitleY = -128, TitleHeight = 64,
+            Message = "Keep rolling on this board for " + UIManager.ContinueCost + " coins?", MessageSize = 24, MessageY = -72, MessageHeight = 36,
+        }).Card;
         var cont = Ui.Button(rt, "ContinueBtn", offer.Transform, "CONTINUE  -  " + UIManager.ContinueCost + " COINS", UIManager.OfferContinuePlace,
             new Vector2(340, 66), op(u => u.ContinueGame()), ButtonStyle.Primary, 24);
         parts.ContinueReason = Ui.Label(rt, "Reason", offer.Transform, "", 20, UIManager.OfferContinuePlace + new Vector2(0, 50),
             new Vector2(340, 30), UiTheme.Bad, bold: true);
         Ui.Button(rt, "NoThanksBtn", offer.Transform, "NO THANKS", new Vector2(0, 130), new Vector2(260, 52),
             op(u => u.NoThanks()), ButtonStyle.Quiet, 22);
-        offer.GameObject.AddComponent<AnimationController>();
-        offer.GameObject.AddComponent<PlayOnEnable>();
         offer.GameObject.AddComponent<SelectOnEnable>(s => s.target = cont.GameObject);
         offer.GameObject.SetActive(false);
         parts.Continue = offer.GameObject;
@@ -298,7 +298,8 @@ public static class ScreenBuilder
 
     private static GameObject BuildCharacterSelection(Runtime rt, Func<Action<UIManager>, Action> op)
     {
-        var canvas = Ui.Canvas(rt, "CharacterSelectionUI", 8);
+        // A full-window screen: the overlay's canvas and modal close, but its own layout instead of a card.
+        var canvas = Dialog.Overlay(rt, new DialogLook { Name = "CharacterSelectionUI", SortOrder = 8 });
         var root = canvas.Transform;
         Ui.Backdrop(rt, root, new Color(0.03f, 0.04f, 0.09f, 0.96f));
         Ui.Label(rt, "Heading", root, "CHOOSE YOUR BALL", 48, new Vector2(0, 60), new Vector2(900, 64), UiTheme.Accent, bold: true, anchorY: 0f);
@@ -321,7 +322,7 @@ public static class ScreenBuilder
             Click(selection.SelectShown), ButtonStyle.Primary);
         Ui.Button(rt, "BackBtn", root, "BACK", new Vector2(130, 292), new Vector2(230, 60), op(u => u.CloseCharacterSelectionScene()));
         // The main canvas is hidden while this is open, so nothing below needs blocking.
-        Ui.Modal(canvas, () => Controller(rt)?.CloseCharacterSelectionScene(), selection.selectBtn.GameObject, blockBelow: false);
+        Dialog.Modal(canvas, () => Controller(rt)?.CloseCharacterSelectionScene(), selection.selectBtn.GameObject, blockBelow: false);
         return canvas;
 
         Action Click(Action a) => op(_ => a());
@@ -329,13 +330,15 @@ public static class ScreenBuilder
 
     private static GameObject BuildReward(Runtime rt, Func<Action<UIManager>, Action> op)
     {
-        var canvas = Ui.Canvas(rt, "RewardUI", 20);
+        var dialog = Dialog.Build(rt, new DialogLook
+        {
+            Name = "RewardUI", SortOrder = 20, PanelSize = new Vector2(520, 400), PopIn = true,
+            Title = "REWARD!", TitleSize = 50, TitleY = -145, TitleHeight = 64,
+        });
+        var canvas = dialog.Canvas!;
         var root = canvas.Transform;
-        Ui.Backdrop(rt, root);
-        var panel = Ui.Panel(rt, "Panel", root, Vector2.Zero, new Vector2(520, 400)).Transform;
-        panel.GameObject.AddComponent<AnimationController>();
-        panel.GameObject.AddComponent<PlayOnEnable>();
-        var heading = Ui.Label(rt, "Heading", panel, "REWARD!", 50, new Vector2(0, -145), new Vector2(480, 64), UiTheme.Accent, bold: true);
+        var panel = dialog.Panel;
+        var heading = dialog.Heading;
         var coin = Ui.Image(rt, "Coin", panel, UiArt.Coin, new Vector2(0, -40), new Vector2(120, 120));
         coin.GameObject.AddComponent<AnimationController>(a =>
             a.States["spin"] = new UiTween { Duration = 0.9f, FromScale = 1f, ToScale = 1.15f, PingPong = true, Loop = true });
@@ -357,19 +360,19 @@ public static class ScreenBuilder
             r.closeBtn = close.GameObject;
             r.flyingCoins = flying;
         });
-        Ui.Modal(canvas, () => Controller(rt)?.HideRewardUI(), close.GameObject);
+        dialog.Modal(() => Controller(rt)?.HideRewardUI(), close.GameObject);
         return canvas;
     }
 
     private static GameObject BuildShare(Runtime rt, Func<Action<UIManager>, Action> op, out ShareUIController controller)
     {
-        var canvas = Ui.Canvas(rt, "ShareUI", 20);
-        var root = canvas.Transform;
-        Ui.Backdrop(rt, root);
-        var panel = Ui.Panel(rt, "Panel", root, Vector2.Zero, new Vector2(960, 620)).Transform;
-        panel.GameObject.AddComponent<AnimationController>();
-        panel.GameObject.AddComponent<PlayOnEnable>();
-        Ui.Label(rt, "Heading", panel, "SHARE", 46, new Vector2(0, -262), new Vector2(900, 60), UiTheme.Accent, bold: true);
+        var dialog = Dialog.Build(rt, new DialogLook
+        {
+            Name = "ShareUI", SortOrder = 20, PanelSize = new Vector2(960, 620), PopIn = true,
+            Title = "SHARE", TitleSize = 46, TitleY = -262, TextMargin = 30,
+        });
+        var canvas = dialog.Canvas!;
+        var panel = dialog.Panel;
         var frame = Ui.Panel(rt, "Frame", panel, new Vector2(-120, -30), new Vector2(660, 380), new Color(0, 0, 0, 0.5f), 10f);
         var shot = Ui.Image(rt, "Screenshot", frame.Transform, null, Vector2.Zero, new Vector2(640, 360));
         // The card the saved picture carries, shown over the preview as it will be drawn.
@@ -396,7 +399,7 @@ public static class ScreenBuilder
             s.saveBtn = save;
         });
         save.Clicked += op(_ => c.SavePicture());
-        Ui.Modal(canvas, () => Controller(rt)?.HideShareUI(), save.GameObject);
+        dialog.Modal(() => Controller(rt)?.HideShareUI(), save.GameObject);
         controller = c;
         return canvas;
     }

@@ -37,14 +37,16 @@ public static class SettingsScreen
         ArgumentNullException.ThrowIfNull(rt);
         ArgumentNullException.ThrowIfNull(op);
         var built = new Built();
-        var canvas = Ui.Canvas(rt, "SettingsUI", 10);
-        canvas.GetComponent<Canvas>()!.ContentSize = new Vector2(PanelWidth + 40, PanelHeight + 40);
+        var dialog = Dialog.Build(rt, new DialogLook
+        {
+            Name = "SettingsUI", SortOrder = 10, PanelSize = new Vector2(PanelWidth, PanelHeight), PopIn = true,
+            Title = "SETTINGS", TitleSize = 40, TitleY = -280, TitleHeight = 52, TextMargin = (PanelWidth - 600) / 2,
+        },
+        // The whole card stays in view on small windows: the canvas scales to fit it.
+        c => c.GetComponent<Canvas>()!.ContentSize = new Vector2(PanelWidth + 40, PanelHeight + 40));
+        var canvas = dialog.Canvas!;
         built.Canvas = canvas;
-        Ui.Backdrop(rt, canvas.Transform);
-        var panel = Ui.Panel(rt, "Panel", canvas.Transform, Vector2.Zero, new Vector2(PanelWidth, PanelHeight)).Transform;
-        panel.GameObject.AddComponent<AnimationController>();
-        panel.GameObject.AddComponent<PlayOnEnable>();
-        Ui.Label(rt, "Heading", panel, "SETTINGS", 40, new Vector2(0, -280), new Vector2(600, 52), UiTheme.Accent, bold: true);
+        var panel = dialog.Panel;
 
         var tabs = new UiButton[TabCaptions.Length];
         var pages = new GameObject[TabCaptions.Length];
@@ -151,7 +153,7 @@ public static class SettingsScreen
         foreach (var (a, slot, b) in bindButtons)
             b.Clicked += op(_ => panelController.BeginRebind(a, slot));
         reset.Clicked += op(u => panelController.ResetPressed(u));
-        Ui.Modal(canvas, () =>
+        dialog.Modal(() =>
         {
             // Esc first ends a rebind that is waiting for its key; then it closes the dialog.
             if (!panelController.CancelRebind())

@@ -45,19 +45,6 @@ public static class Ui
         return go;
     }
 
-    /// <summary>Makes a canvas a closed overlay: Esc runs <paramref name="cancel"/>, the given button is
-    /// selected when it opens, and (unless told otherwise) the buttons below stop answering meanwhile.</summary>
-    public static void Modal(GameObject canvas, Action cancel, GameObject firstSelected, bool blockBelow = true)
-    {
-        canvas.AddComponent<ModalOverlay>(m =>
-        {
-            m.Cancel = cancel;
-            m.firstSelected = firstSelected;
-            m.blockBelow = blockBelow;
-        });
-        canvas.SetActive(false);
-    }
-
     /// <summary>An empty placed widget: anchored point of the parent plus an offset, fixed size.</summary>
     public static GameObject Node(Runtime rt, string name, Transform parent, Vector2 offset, Vector2 size,
         float anchorX = 0.5f, float anchorY = 0.5f)

@@ -151,21 +151,24 @@ public sealed class AdManager : GameService<AdManager>, IUpdate
     private void BuildBreakOverlay()
     {
         var rt = Runtime;
-        var canvas = Ui.Canvas(rt, "RewardBreak", 60);
-        DontDestroyOnLoad(canvas);
-        var root = canvas.Transform;
-        Ui.Backdrop(rt, root, new Color(0.01f, 0.02f, 0.05f, 0.9f));
-        var panel = Ui.Panel(rt, "Panel", root, Vector2.Zero, new Vector2(560, 360)).Transform;
-        _breakTitle = Ui.Label(rt, "Title", panel, "REWARD BREAK", 40, new Vector2(0, -125), new Vector2(520, 56), UiTheme.Accent, bold: true);
-        _breakMessage = Ui.Label(rt, "Message", panel, "", 22, new Vector2(0, -70), new Vector2(520, 40), UiTheme.TextDim);
+        var dialog = Dialog.Build(rt, new DialogLook
+        {
+            Name = "RewardBreak", SortOrder = 60, KeepAcrossScenes = true, Backdrop = new Color(0.01f, 0.02f, 0.05f, 0.9f),
+            PanelSize = new Vector2(560, 360),
+            Title = "REWARD BREAK", TitleName = "Title", TitleSize = 40, TitleY = -125, TitleHeight = 56,
+            Message = "", MessageSize = 22, MessageY = -70,
+        });
+        var panel = dialog.Panel;
+        _breakTitle = dialog.Heading;
+        _breakMessage = dialog.Message;
         _breakCount = Ui.Label(rt, "Count", panel, "5", 88, new Vector2(0, 10), new Vector2(200, 100), bold: true);
         Ui.Panel(rt, "Track", panel, new Vector2(0, 80), new Vector2(440, 14), new Color(1, 1, 1, 0.08f), 7f);
         var fill = Ui.Panel(rt, "Fill", panel, new Vector2(-220, 80), new Vector2(0, 14), UiTheme.Accent, 7f);
         _breakFill = fill.GetComponent<UiRect>();
         _breakFill!.Pivot = new Vector2(0f, 0.5f);
         var skip = Ui.Button(rt, "SkipBtn", panel, "SKIP", new Vector2(0, 135), new Vector2(200, 52), SkipBreak, ButtonStyle.Quiet, 22);
-        Ui.Modal(canvas, SkipBreak, skip.GameObject);
-        _breakCanvas = canvas;
+        dialog.Modal(SkipBreak, skip.GameObject);
+        _breakCanvas = dialog.Canvas;
     }
 
     private void BuildBanner()

@@ -281,11 +281,12 @@ public sealed class GameServicesManager : GameService<GameServicesManager>, IUpd
     private void BuildLeaderboard()
     {
         var rt = Runtime;
-        var canvas = Ui.Canvas(rt, "LeaderboardUI", 30);
-        DontDestroyOnLoad(canvas);
-        Ui.Backdrop(rt, canvas.Transform);
-        var panel = Ui.Panel(rt, "Panel", canvas.Transform, Vector2.Zero, new Vector2(640, 540)).Transform;
-        Ui.Label(rt, "Heading", panel, "LEADERBOARD", 44, new Vector2(0, -225), new Vector2(600, 60), UiTheme.Accent, bold: true);
+        var dialog = Dialog.Build(rt, new DialogLook
+        {
+            Name = "LeaderboardUI", SortOrder = 30, KeepAcrossScenes = true, PanelSize = new Vector2(640, 540),
+            Title = "LEADERBOARD", TitleSize = 44, TitleY = -225,
+        });
+        var panel = dialog.Panel;
         for (int m = 0; m < 3; m++)
         {
             int mode = m;
@@ -300,18 +301,19 @@ public sealed class GameServicesManager : GameService<GameServicesManager>, IUpd
                 align: TextAlign.Left, bold: i == 0));
         }
         var close = Ui.Button(rt, "CloseBtn", panel, "CLOSE", new Vector2(0, 222), new Vector2(220, 56), HideLeaderboardUI, ButtonStyle.Primary);
-        Ui.Modal(canvas, HideLeaderboardUI, close.GameObject);
-        _leaderboardCanvas = canvas;
+        dialog.Modal(HideLeaderboardUI, close.GameObject);
+        _leaderboardCanvas = dialog.Canvas;
     }
 
     private void BuildAchievements()
     {
         var rt = Runtime;
-        var canvas = Ui.Canvas(rt, "AchievementsUI", 30);
-        DontDestroyOnLoad(canvas);
-        Ui.Backdrop(rt, canvas.Transform);
-        var panel = Ui.Panel(rt, "Panel", canvas.Transform, Vector2.Zero, new Vector2(720, 520)).Transform;
-        Ui.Label(rt, "Heading", panel, "ACHIEVEMENTS", 44, new Vector2(0, -210), new Vector2(680, 60), UiTheme.Accent, bold: true);
+        var dialog = Dialog.Build(rt, new DialogLook
+        {
+            Name = "AchievementsUI", SortOrder = 30, KeepAcrossScenes = true, PanelSize = new Vector2(720, 520),
+            Title = "ACHIEVEMENTS", TitleSize = 44, TitleY = -210,
+        });
+        var panel = dialog.Panel;
         for (int i = 0; i < achievements.Count && i < 6; i++)
         {
             var row = Ui.Panel(rt, "Row", panel, new Vector2(0, -130 + 72 * i), new Vector2(640, 60), UiTheme.PanelLight, 12f);
@@ -320,8 +322,8 @@ public sealed class GameServicesManager : GameService<GameServicesManager>, IUpd
             _achievementRows.Add((title, status, row));
         }
         var close = Ui.Button(rt, "CloseBtn", panel, "CLOSE", new Vector2(0, 205), new Vector2(220, 56), HideAchievementsUI, ButtonStyle.Primary);
-        Ui.Modal(canvas, HideAchievementsUI, close.GameObject);
-        _achievementsCanvas = canvas;
+        dialog.Modal(HideAchievementsUI, close.GameObject);
+        _achievementsCanvas = dialog.Canvas;
     }
 
     private void BuildToast()

@@ -172,15 +172,16 @@ public sealed class RatingRequest : GameService<RatingRequest>, IUpdate
     private void Build()
     {
         var rt = Runtime;
-        var canvas = Ui.Canvas(rt, "RatingRequestUI", 45);
-        DontDestroyOnLoad(canvas);
-        Ui.Backdrop(rt, canvas.Transform);
-        var panel = Ui.Panel(rt, "Panel", canvas.Transform, Vector2.Zero, new Vector2(560, 300)).Transform;
-        Ui.Label(rt, "Heading", panel, "ENJOYING VEXMOOR?", 40, new Vector2(0, -92), new Vector2(520, 56), UiTheme.Accent, bold: true);
-        Ui.Label(rt, "Message", panel, "A rating on the store page helps a lot.", 24, new Vector2(0, -30), new Vector2(520, 40), UiTheme.TextDim);
+        var dialog = Dialog.Build(rt, new DialogLook
+        {
+            Name = "RatingRequestUI", SortOrder = 45, KeepAcrossScenes = true, PanelSize = new Vector2(560, 300),
+            Title = "ENJOYING VEXMOOR?", TitleSize = 40, TitleY = -92, TitleHeight = 56,
+            Message = "A rating on the store page helps a lot.", MessageSize = 24, MessageY = -30,
+        });
+        var panel = dialog.Panel;
         var rate = Ui.Button(rt, "RateNowBtn", panel, "RATE NOW", new Vector2(-120, 70), new Vector2(210, 60), Rate, ButtonStyle.Primary);
         Ui.Button(rt, "LaterBtn", panel, "LATER", new Vector2(120, 70), new Vector2(210, 60), Later);
-        Ui.Modal(canvas, Later, rate.GameObject);
-        _canvas = canvas;
+        dialog.Modal(Later, rate.GameObject);
+        _canvas = dialog.Canvas;
     }
 }
