@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
-using Vexmoor.Engine;
 
 namespace Vexmoor.Desktop;
 

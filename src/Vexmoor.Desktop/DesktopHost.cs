@@ -1,9 +1,7 @@
 using System.Diagnostics;
-using System.Numerics;
 using Raylib_cs;
 using Vexmoor.Engine;
 using EngineColor = Vexmoor.Engine.Color;
-using EngineTexture = Vexmoor.Engine.Texture2D;
 
 namespace Vexmoor.Desktop;
 
@@ -236,7 +234,7 @@ internal sealed unsafe partial class DesktopHost : IDisposable
             if (_player != null)
                 screenshot = PlaybackFrame(w, h);
             else
-                LiveFrame(w, h, dt, out screenshot);
+                LiveFrame(dt, out screenshot);
 
             Raylib.BeginDrawing();
             DrawScene(w, h);
@@ -278,7 +276,7 @@ internal sealed unsafe partial class DesktopHost : IDisposable
     }
 
     /// <summary>One frame of play: the devices and the host's keys, then the game's frame (recorded).</summary>
-    private void LiveFrame(int w, int h, float dt, out bool screenshot)
+    private void LiveFrame(float dt, out bool screenshot)
     {
         bool capturing = _settingsHost.Capturing;
         _input.Capturing = capturing;

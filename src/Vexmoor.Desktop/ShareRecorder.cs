@@ -188,7 +188,7 @@ internal sealed unsafe class ShareRecorder(TextureCache textures, Fonts fonts, b
             var source = textures.Get(picture);
             Raylib.DrawTexturePro(source, new Rectangle(0, 0, source.Width, source.Height), new Rectangle(0, 0, w, h),
                 Vector2.Zero, 0f, Raylib_cs.Color.White);
-            DrawCard(card, w, h);
+            DrawCard(card, h);
             Raylib.EndTextureMode();
             image = Raylib.LoadImageFromTexture(canvas.Texture);
             Raylib.ImageFlipVertical(ref image); // a drawing surface holds its rows bottom up
@@ -201,7 +201,7 @@ internal sealed unsafe class ShareRecorder(TextureCache textures, Fonts fonts, b
         }
     }
 
-    private void DrawCard(Engine.ShareCard card, int w, int h)
+    private void DrawCard(Engine.ShareCard card, int h)
     {
         float unit = h / 720f;
         float pad = 22 * unit, line = 44 * unit, headSize = 34 * unit, labelSize = 22 * unit, valueSize = 34 * unit;

@@ -112,20 +112,20 @@ internal static class Cloner
             case Array arr when arr.Rank != 1:
                 return CopyGrid(arr, map);
             case Array arr:
-            {
-                var et = arr.GetType().GetElementType()!;
-                var copy = Array.CreateInstance(et, arr.Length);
-                for (int i = 0; i < arr.Length; i++)
-                    copy.SetValue(RemapElement(arr.GetValue(i), map), i);
-                return copy;
-            }
+                {
+                    var et = arr.GetType().GetElementType()!;
+                    var copy = Array.CreateInstance(et, arr.Length);
+                    for (int i = 0; i < arr.Length; i++)
+                        copy.SetValue(RemapElement(arr.GetValue(i), map), i);
+                    return copy;
+                }
             case IList list when v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>):
-            {
-                var copy = (IList)Activator.CreateInstance(v.GetType(), list.Count)!;
-                foreach (var item in list)
-                    copy.Add(RemapElement(item, map));
-                return copy;
-            }
+                {
+                    var copy = (IList)Activator.CreateInstance(v.GetType(), list.Count)!;
+                    foreach (var item in list)
+                        copy.Add(RemapElement(item, map));
+                    return copy;
+                }
             default:
                 return v;
         }

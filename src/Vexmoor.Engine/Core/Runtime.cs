@@ -163,7 +163,6 @@ public sealed class Runtime
         go.Sequence = Lifecycle.NextSequence();
         _objects.Add(go);
         ObjectsVersion++;
-        Scenes.ObjectCreated(go);
     }
 
     internal void TagChanged()
@@ -180,7 +179,7 @@ public sealed class Runtime
     {
         if (go.ComputeActiveInHierarchy() != go.ActiveInHierarchy)
             Lifecycle.HierarchyActivationChanged(go);
-        Physics.ParentChanged(go);
+        Physics.MarkDirty();
     }
 
     /// <summary>Destroys an object and its children at once: deactivated, destroyed callbacks, removed.</summary>
@@ -199,11 +198,10 @@ public sealed class Runtime
             Lifecycle.Destroy(comps[i]);
         go.IsDestroyed = true;
         go.SetActiveInHierarchyFlag(false);
-        Physics.ObjectDestroyed(go);
+        Physics.MarkDirty();
         go.Transform.DetachFromParent();
         _objects.Remove(go);
         ObjectsVersion++;
-        Scenes.ObjectDestroyed(go);
     }
 
     public void DestroyComponent(Component? c)

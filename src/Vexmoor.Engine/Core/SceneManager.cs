@@ -70,8 +70,4 @@ public sealed class SceneManager
             def.Build(_runtime);
         SceneLoaded?.Invoke(def);
     }
-
-    internal void ObjectCreated(GameObject go) { }
-
-    internal void ObjectDestroyed(GameObject go) { }
 }

@@ -223,10 +223,6 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    internal void ParentChanged(GameObject go) => _dirty = true;
-
-    internal void ObjectDestroyed(GameObject go) => _dirty = true;
-
     internal void LayerChanged(GameObject go)
     {
         var comps = go.Components;

@@ -123,53 +123,53 @@ public sealed class ReplayFile
                 switch (kind)
                 {
                     case ReplayFormat.FramesChunk:
-                    {
-                        int first = r.Count(int.MaxValue, "a chunk's first frame");
-                        if (first != frames)
-                            throw new FormatException($"a chunk begins at frame {first}, not {frames}");
-                        trial.CopyStateFrom(codec);
-                        int n = 0;
-                        while (!r.AtEnd)
                         {
-                            trial.Read(ref r, frame);
-                            n++;
+                            int first = r.Count(int.MaxValue, "a chunk's first frame");
+                            if (first != frames)
+                                throw new FormatException($"a chunk begins at frame {first}, not {frames}");
+                            trial.CopyStateFrom(codec);
+                            int n = 0;
+                            while (!r.AtEnd)
+                            {
+                                trial.Read(ref r, frame);
+                                n++;
+                            }
+                            if (n == 0)
+                                throw new FormatException("a chunk of frames holds no frame");
+                            codec.CopyStateFrom(trial);
+                            chunks.Add(payload);
+                            frames += n;
+                            break;
                         }
-                        if (n == 0)
-                            throw new FormatException("a chunk of frames holds no frame");
-                        codec.CopyStateFrom(trial);
-                        chunks.Add(payload);
-                        frames += n;
-                        break;
-                    }
                     case ReplayFormat.MarkChunk:
-                    {
-                        int at = r.Count(int.MaxValue, "a mark's frame");
-                        int k = r.Count(int.MaxValue, "a mark's kind");
-                        int v = r.Int32Var();
-                        if (at != frames)
-                            throw new FormatException($"a mark at frame {at} among frames up to {frames}");
-                        if (!r.AtEnd)
-                            throw new FormatException("a mark has bytes after its end");
-                        marks.Add(new ReplayMark(at, k, v));
-                        break;
-                    }
-                    case ReplayFormat.EndChunk:
-                    {
-                        int total = r.Count(int.MaxValue, "the frame total");
-                        if (total != frames)
-                            throw new FormatException($"the end counts {total} frames, the file holds {frames}");
-                        int n = r.Count(ReplayFormat.MaxEntries, "the summary's length");
-                        var s = new Dictionary<string, string>(StringComparer.Ordinal);
-                        for (int i = 0; i < n; i++)
                         {
-                            string k = r.String();
-                            s[k] = r.String();
+                            int at = r.Count(int.MaxValue, "a mark's frame");
+                            int k = r.Count(int.MaxValue, "a mark's kind");
+                            int v = r.Int32Var();
+                            if (at != frames)
+                                throw new FormatException($"a mark at frame {at} among frames up to {frames}");
+                            if (!r.AtEnd)
+                                throw new FormatException("a mark has bytes after its end");
+                            marks.Add(new ReplayMark(at, k, v));
+                            break;
                         }
-                        if (!r.AtEnd)
-                            throw new FormatException("the end has bytes after its end");
-                        summary = s;
-                        break;
-                    }
+                    case ReplayFormat.EndChunk:
+                        {
+                            int total = r.Count(int.MaxValue, "the frame total");
+                            if (total != frames)
+                                throw new FormatException($"the end counts {total} frames, the file holds {frames}");
+                            int n = r.Count(ReplayFormat.MaxEntries, "the summary's length");
+                            var s = new Dictionary<string, string>(StringComparer.Ordinal);
+                            for (int i = 0; i < n; i++)
+                            {
+                                string k = r.String();
+                                s[k] = r.String();
+                            }
+                            if (!r.AtEnd)
+                                throw new FormatException("the end has bytes after its end");
+                            summary = s;
+                            break;
+                        }
                     default:
                         throw new FormatException($"unknown part '{(char)kind}'");
                 }

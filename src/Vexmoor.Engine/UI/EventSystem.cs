@@ -173,43 +173,43 @@ public sealed class EventSystem
                 CancelPressed?.Invoke();
                 return;
             case UiCommand.Submit:
-            {
-                var sel = CurrentSelected?.GetComponent<UiSelectable>();
-                if (sel != null && sel.Interactable && CurrentSelected!.ActiveInHierarchy)
-                    sel.Submit();
-                else
-                    SelectFirst();
-                return;
-            }
+                {
+                    var sel = CurrentSelected?.GetComponent<UiSelectable>();
+                    if (sel != null && sel.Interactable && CurrentSelected!.ActiveInHierarchy)
+                        sel.Submit();
+                    else
+                        SelectFirst();
+                    return;
+                }
             case UiCommand.Next:
             case UiCommand.Previous:
-            {
-                var list = Navigable();
-                if (list.Count == 0)
-                    return;
-                int idx = -1;
-                for (int i = 0; i < list.Count && CurrentSelected != null; i++)
                 {
-                    if (list[i].GameObject == CurrentSelected)
+                    var list = Navigable();
+                    if (list.Count == 0)
+                        return;
+                    int idx = -1;
+                    for (int i = 0; i < list.Count && CurrentSelected != null; i++)
                     {
-                        idx = i;
-                        break;
+                        if (list[i].GameObject == CurrentSelected)
+                        {
+                            idx = i;
+                            break;
+                        }
                     }
-                }
-                idx = cmd == UiCommand.Next ? idx + 1 : (idx < 0 ? list.Count - 1 : idx - 1);
-                idx = ((idx % list.Count) + list.Count) % list.Count;
-                CurrentSelected = list[idx].GameObject;
-                return;
-            }
-            default:
-            {
-                var sel = CurrentSelected?.GetComponent<UiSelectable>();
-                if (sel != null && sel.Interactable
-                    && sel.MoveOverride != null && CurrentSelected!.ActiveInHierarchy && sel.MoveOverride(cmd))
+                    idx = cmd == UiCommand.Next ? idx + 1 : (idx < 0 ? list.Count - 1 : idx - 1);
+                    idx = ((idx % list.Count) + list.Count) % list.Count;
+                    CurrentSelected = list[idx].GameObject;
                     return;
-                Navigate(cmd);
-                return;
-            }
+                }
+            default:
+                {
+                    var sel = CurrentSelected?.GetComponent<UiSelectable>();
+                    if (sel != null && sel.Interactable
+                        && sel.MoveOverride != null && CurrentSelected!.ActiveInHierarchy && sel.MoveOverride(cmd))
+                        return;
+                    Navigate(cmd);
+                    return;
+                }
         }
     }
 

@@ -1,5 +1,5 @@
-using Vexmoor;
 using System.Numerics;
+using Vexmoor;
 using Vexmoor.Engine;
 
 /// <summary>What drives the tracking camera.</summary>

@@ -1,5 +1,5 @@
-using Vexmoor;
 using System.Numerics;
+using Vexmoor;
 using Vexmoor.Engine;
 
 /// <summary>One parallax layer. Its artwork (one tile of the map) lies under <see cref="mainContainer"/>;

@@ -1,5 +1,5 @@
-using Vexmoor;
 using System.Numerics;
+using Vexmoor;
 using Vexmoor.Engine;
 
 /// <summary>Moves an ordered list of layers by a share of the main camera's movement, so farther layers

@@ -1,5 +1,5 @@
-using Vexmoor.Engine;
 using System.Numerics;
+using Vexmoor.Engine;
 
 namespace Vexmoor;
 

@@ -45,9 +45,18 @@ public sealed class ReplayScreen : Component, IUpdate
 
         var dialog = Dialog.Build(rt, new DialogLook
         {
-            Name = "ReplaysUI", SortOrder = 21, PanelSize = new Vector2(980, 660),
-            Title = "REPLAYS", TitleSize = 46, TitleY = -285, TextMargin = 40,
-            Message = "", MessageName = "Summary", MessageSize = 20, MessageY = -240, MessageHeight = 30,
+            Name = "ReplaysUI",
+            SortOrder = 21,
+            PanelSize = new Vector2(980, 660),
+            Title = "REPLAYS",
+            TitleSize = 46,
+            TitleY = -285,
+            TextMargin = 40,
+            Message = "",
+            MessageName = "Summary",
+            MessageSize = 20,
+            MessageY = -240,
+            MessageHeight = 30,
         });
         var panel = dialog.Panel;
         var summary = dialog.Message!;

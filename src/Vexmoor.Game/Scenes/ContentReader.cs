@@ -295,24 +295,24 @@ public static class ContentReader
         switch (r.TokenType)
         {
             case JsonTokenType.StartObject:
-            {
-                var obj = new ContentObject(file, line, col);
-                while (r.Read() && r.TokenType != JsonTokenType.EndObject)
                 {
-                    var (kl, kc) = Place(data, lines, r.TokenStartIndex);
-                    string key = Text(ref r, file, kl, kc);
-                    r.Read();
-                    obj.Add(key, kl, kc, ReadValue(ref r, data, lines, file));
+                    var obj = new ContentObject(file, line, col);
+                    while (r.Read() && r.TokenType != JsonTokenType.EndObject)
+                    {
+                        var (kl, kc) = Place(data, lines, r.TokenStartIndex);
+                        string key = Text(ref r, file, kl, kc);
+                        r.Read();
+                        obj.Add(key, kl, kc, ReadValue(ref r, data, lines, file));
+                    }
+                    return obj;
                 }
-                return obj;
-            }
             case JsonTokenType.StartArray:
-            {
-                var arr = new ContentArray(file, line, col);
-                while (r.Read() && r.TokenType != JsonTokenType.EndArray)
-                    arr.Items.Add(ReadValue(ref r, data, lines, file));
-                return arr;
-            }
+                {
+                    var arr = new ContentArray(file, line, col);
+                    while (r.Read() && r.TokenType != JsonTokenType.EndArray)
+                        arr.Items.Add(ReadValue(ref r, data, lines, file));
+                    return arr;
+                }
             case JsonTokenType.String:
                 return new ContentValue(file, line, col, JsonValueKind.String, Text(ref r, file, line, col));
             case JsonTokenType.Number:

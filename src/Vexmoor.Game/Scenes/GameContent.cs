@@ -225,11 +225,19 @@ public sealed class GameContent
 
     internal static HexagonRatio Copy(HexagonRatio r) => new()
     {
-        Flat = r.Flat, Skew = r.Skew, FlatCenter = r.FlatCenter, SkewCenter = r.SkewCenter, Switch = r.Switch,
+        Flat = r.Flat,
+        Skew = r.Skew,
+        FlatCenter = r.FlatCenter,
+        SkewCenter = r.SkewCenter,
+        Switch = r.Switch,
     };
 
     internal static HazardRatio Copy(HazardRatio r) => new()
     {
-        Non = r.Non, Patrol = r.Patrol, ShortBar = r.ShortBar, LongBar = r.LongBar, Gun = r.Gun,
+        Non = r.Non,
+        Patrol = r.Patrol,
+        ShortBar = r.ShortBar,
+        LongBar = r.LongBar,
+        Gun = r.Gun,
     };
 }

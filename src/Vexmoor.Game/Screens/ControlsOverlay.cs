@@ -129,8 +129,15 @@ public sealed class ControlsOverlay : Component, IUpdate
         var rt = Runtime;
         var dialog = Dialog.Build(rt, new DialogLook
         {
-            Name = "ControlsUI", SortOrder = SortOrder, KeepAcrossScenes = true, PanelSize = new Vector2(1160, 520), PopIn = true,
-            Title = "CONTROLS", TitleSize = 46, TitleY = -205, TextMargin = 30,
+            Name = "ControlsUI",
+            SortOrder = SortOrder,
+            KeepAcrossScenes = true,
+            PanelSize = new Vector2(1160, 520),
+            PopIn = true,
+            Title = "CONTROLS",
+            TitleSize = 46,
+            TitleY = -205,
+            TextMargin = 30,
         });
         var pt = dialog.Panel;
         var columns = Columns(null);

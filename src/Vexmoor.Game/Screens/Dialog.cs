@@ -65,7 +65,7 @@ public sealed class Dialog
         Message = message;
     }
 
-    /// <summary>A whole overlay: its own canvas, the backdrop and the card. Call <see cref="Modal"/>
+    /// <summary>A whole overlay: its own canvas, the backdrop and the card. Call <see cref="Modal(Action, GameObject, bool)"/>
     /// after adding the buttons.</summary>
     public static Dialog Build(Runtime rt, DialogLook look, Action<GameObject>? setupCanvas = null)
     {

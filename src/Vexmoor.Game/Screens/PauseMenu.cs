@@ -162,8 +162,14 @@ public sealed class PauseMenu : Component
         var rt = Runtime;
         var dialog = Dialog.Build(rt, new DialogLook
         {
-            Name = "PauseUI", SortOrder = SortOrder, KeepAcrossScenes = true, PanelSize = new Vector2(520, 470), PopIn = true,
-            Title = "PAUSED", TitleSize = 48, TitleY = -175,
+            Name = "PauseUI",
+            SortOrder = SortOrder,
+            KeepAcrossScenes = true,
+            PanelSize = new Vector2(520, 470),
+            PopIn = true,
+            Title = "PAUSED",
+            TitleSize = 48,
+            TitleY = -175,
         });
         var canvas = dialog.Canvas!;
         var ct = dialog.Panel;
@@ -178,9 +184,16 @@ public sealed class PauseMenu : Component
 
         var confirm = Dialog.Inline(rt, canvas.Transform, new DialogLook
         {
-            PanelName = "ConfirmQuit", PanelSize = new Vector2(520, 280),
-            Title = "QUIT THE GAME?", TitleSize = 42, TitleY = -80, TitleHeight = 56,
-            Message = "Your coins and best scores are kept.", MessageSize = 22, MessageY = -24, MessageHeight = 36,
+            PanelName = "ConfirmQuit",
+            PanelSize = new Vector2(520, 280),
+            Title = "QUIT THE GAME?",
+            TitleSize = 42,
+            TitleY = -80,
+            TitleHeight = 56,
+            Message = "Your coins and best scores are kept.",
+            MessageSize = 22,
+            MessageY = -24,
+            MessageHeight = 36,
         }).Card;
         var qt = confirm.Transform;
         _confirmQuit = Ui.Button(rt, "ConfirmQuitBtn", qt, "QUIT", new Vector2(-120, 70), new Vector2(210, 60), Op(ConfirmQuit));

@@ -239,9 +239,17 @@ public static class ScreenBuilder
         // says why.
         var offer = Dialog.Inline(rt, root, new DialogLook
         {
-            PanelName = "ContinueBtns", PanelSize = new Vector2(780, 360), PopIn = true,
-            Title = "TIME'S UP!", TitleSize = 52, TitleY = -128, TitleHeight = 64,
-            Message = "Keep rolling on this board for " + UIManager.ContinueCost + " coins?", MessageSize = 24, MessageY = -72, MessageHeight = 36,
+            PanelName = "ContinueBtns",
+            PanelSize = new Vector2(780, 360),
+            PopIn = true,
+            Title = "TIME'S UP!",
+            TitleSize = 52,
+            TitleY = -128,
+            TitleHeight = 64,
+            Message = "Keep rolling on this board for " + UIManager.ContinueCost + " coins?",
+            MessageSize = 24,
+            MessageY = -72,
+            MessageHeight = 36,
         }).Card;
         var cont = Ui.Button(rt, "ContinueBtn", offer.Transform, "CONTINUE  -  " + UIManager.ContinueCost + " COINS", UIManager.OfferContinuePlace,
             new Vector2(340, 66), op(u => u.ContinueGame()), ButtonStyle.Primary, 24);
@@ -332,8 +340,14 @@ public static class ScreenBuilder
     {
         var dialog = Dialog.Build(rt, new DialogLook
         {
-            Name = "RewardUI", SortOrder = 20, PanelSize = new Vector2(520, 400), PopIn = true,
-            Title = "REWARD!", TitleSize = 50, TitleY = -145, TitleHeight = 64,
+            Name = "RewardUI",
+            SortOrder = 20,
+            PanelSize = new Vector2(520, 400),
+            PopIn = true,
+            Title = "REWARD!",
+            TitleSize = 50,
+            TitleY = -145,
+            TitleHeight = 64,
         });
         var canvas = dialog.Canvas!;
         var root = canvas.Transform;
@@ -368,8 +382,14 @@ public static class ScreenBuilder
     {
         var dialog = Dialog.Build(rt, new DialogLook
         {
-            Name = "ShareUI", SortOrder = 20, PanelSize = new Vector2(960, 620), PopIn = true,
-            Title = "SHARE", TitleSize = 46, TitleY = -262, TextMargin = 30,
+            Name = "ShareUI",
+            SortOrder = 20,
+            PanelSize = new Vector2(960, 620),
+            PopIn = true,
+            Title = "SHARE",
+            TitleSize = 46,
+            TitleY = -262,
+            TextMargin = 30,
         });
         var canvas = dialog.Canvas!;
         var panel = dialog.Panel;

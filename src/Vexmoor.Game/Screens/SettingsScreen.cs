@@ -39,8 +39,15 @@ public static class SettingsScreen
         var built = new Built();
         var dialog = Dialog.Build(rt, new DialogLook
         {
-            Name = "SettingsUI", SortOrder = 10, PanelSize = new Vector2(PanelWidth, PanelHeight), PopIn = true,
-            Title = "SETTINGS", TitleSize = 40, TitleY = -280, TitleHeight = 52, TextMargin = (PanelWidth - 600) / 2,
+            Name = "SettingsUI",
+            SortOrder = 10,
+            PanelSize = new Vector2(PanelWidth, PanelHeight),
+            PopIn = true,
+            Title = "SETTINGS",
+            TitleSize = 40,
+            TitleY = -280,
+            TitleHeight = 52,
+            TextMargin = (PanelWidth - 600) / 2,
         },
         // The whole card stays in view on small windows: the canvas scales to fit it.
         c => c.GetComponent<Canvas>()!.ContentSize = new Vector2(PanelWidth + 40, PanelHeight + 40));

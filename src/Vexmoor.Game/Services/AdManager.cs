@@ -153,10 +153,19 @@ public sealed class AdManager : GameService<AdManager>, IUpdate
         var rt = Runtime;
         var dialog = Dialog.Build(rt, new DialogLook
         {
-            Name = "RewardBreak", SortOrder = 60, KeepAcrossScenes = true, Backdrop = new Color(0.01f, 0.02f, 0.05f, 0.9f),
+            Name = "RewardBreak",
+            SortOrder = 60,
+            KeepAcrossScenes = true,
+            Backdrop = new Color(0.01f, 0.02f, 0.05f, 0.9f),
             PanelSize = new Vector2(560, 360),
-            Title = "REWARD BREAK", TitleName = "Title", TitleSize = 40, TitleY = -125, TitleHeight = 56,
-            Message = "", MessageSize = 22, MessageY = -70,
+            Title = "REWARD BREAK",
+            TitleName = "Title",
+            TitleSize = 40,
+            TitleY = -125,
+            TitleHeight = 56,
+            Message = "",
+            MessageSize = 22,
+            MessageY = -70,
         });
         var panel = dialog.Panel;
         _breakTitle = dialog.Heading;

@@ -48,25 +48,25 @@ public static class CharacterArt
         switch (skin.Pattern)
         {
             case CharacterPattern.Gem:
-            {
-                // A faceted gem: a cube turned onto its corner, glowing faintly.
-                // Side 1.2 r: its corners reach 1.04 r from the centre.
-                var gem = Part(rt, root, "Gem", MeshBuilder.Box(new Vector3(radius * 1.2f)),
-                    new Material(skin.Name + "Gem") { Color = skin.Base, Emission = skin.Base * 0.25f, Glossy = true });
-                gem.Transform.LocalRotation = MathUtil.Euler(35.26f, 45f, 0f);
-                var core = Part(rt, root, "GemCore", MeshBuilder.Sphere(radius * 0.7f, 16, 10), accentMat);
-                _ = core;
-                break;
-            }
+                {
+                    // A faceted gem: a cube turned onto its corner, glowing faintly.
+                    // Side 1.2 r: its corners reach 1.04 r from the centre.
+                    var gem = Part(rt, root, "Gem", MeshBuilder.Box(new Vector3(radius * 1.2f)),
+                        new Material(skin.Name + "Gem") { Color = skin.Base, Emission = skin.Base * 0.25f, Glossy = true });
+                    gem.Transform.LocalRotation = MathUtil.Euler(35.26f, 45f, 0f);
+                    var core = Part(rt, root, "GemCore", MeshBuilder.Sphere(radius * 0.7f, 16, 10), accentMat);
+                    _ = core;
+                    break;
+                }
             default:
-            {
-                var shellMat = skin.Pattern is CharacterPattern.Stripes or CharacterPattern.Dots
-                    ? new Material(skin.Name + "Shell") { Texture = ShellTexture(skin), Glossy = true }
-                    : baseMat;
-                Part(rt, root, "Shell", MeshBuilder.Sphere(radius * 1.02f, 28, 18), shellMat);
-                Decorate(rt, root, skin, radius, accentMat);
-                break;
-            }
+                {
+                    var shellMat = skin.Pattern is CharacterPattern.Stripes or CharacterPattern.Dots
+                        ? new Material(skin.Name + "Shell") { Texture = ShellTexture(skin), Glossy = true }
+                        : baseMat;
+                    Part(rt, root, "Shell", MeshBuilder.Sphere(radius * 1.02f, 28, 18), shellMat);
+                    Decorate(rt, root, skin, radius, accentMat);
+                    break;
+                }
         }
         return root;
     }
@@ -76,49 +76,49 @@ public static class CharacterArt
         switch (skin.Pattern)
         {
             case CharacterPattern.Face:
-            {
-                // Two eyes and a smile on the front (-z faces the camera by default).
-                foreach (float side in new[] { -1f, 1f })
                 {
-                    var eye = Part(rt, root, "Eye", MeshBuilder.Sphere(r * 0.16f, 12, 8), accent);
-                    eye.Transform.LocalPosition = new Vector3(side * r * 0.36f, r * 0.28f, -r * 0.90f);
+                    // Two eyes and a smile on the front (-z faces the camera by default).
+                    foreach (float side in new[] { -1f, 1f })
+                    {
+                        var eye = Part(rt, root, "Eye", MeshBuilder.Sphere(r * 0.16f, 12, 8), accent);
+                        eye.Transform.LocalPosition = new Vector3(side * r * 0.36f, r * 0.28f, -r * 0.90f);
+                    }
+                    for (int i = 0; i < 5; i++)
+                    {
+                        float a = (i - 2) * 0.32f;
+                        var bit = Part(rt, root, "Smile", MeshBuilder.Sphere(r * 0.09f, 8, 6), accent);
+                        bit.Transform.LocalPosition = new Vector3(MathF.Sin(a) * r * 0.5f, -r * 0.22f - MathF.Cos(a) * r * 0.12f, -r * 0.93f);
+                    }
+                    break;
                 }
-                for (int i = 0; i < 5; i++)
-                {
-                    float a = (i - 2) * 0.32f;
-                    var bit = Part(rt, root, "Smile", MeshBuilder.Sphere(r * 0.09f, 8, 6), accent);
-                    bit.Transform.LocalPosition = new Vector3(MathF.Sin(a) * r * 0.5f, -r * 0.22f - MathF.Cos(a) * r * 0.12f, -r * 0.93f);
-                }
-                break;
-            }
             case CharacterPattern.Star:
-            {
-                // Glowing studs along the six axes, their tips just outside the shell.
-                var glow = new Material(skin.Name + "Glow") { Color = skin.Accent, Emission = skin.Accent * 0.6f, Glossy = true };
-                Vector3[] axes = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
-                foreach (var ax in axes)
                 {
-                    var spike = Part(rt, root, "Spike", MeshBuilder.Cylinder(r * 0.16f, r * 0.2f, 10), glow);
-                    spike.Transform.LocalPosition = ax * r * 0.96f;
-                    spike.Transform.LocalRotation = AlongAxis(ax);
+                    // Glowing studs along the six axes, their tips just outside the shell.
+                    var glow = new Material(skin.Name + "Glow") { Color = skin.Accent, Emission = skin.Accent * 0.6f, Glossy = true };
+                    Vector3[] axes = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
+                    foreach (var ax in axes)
+                    {
+                        var spike = Part(rt, root, "Spike", MeshBuilder.Cylinder(r * 0.16f, r * 0.2f, 10), glow);
+                        spike.Transform.LocalPosition = ax * r * 0.96f;
+                        spike.Transform.LocalRotation = AlongAxis(ax);
+                    }
+                    break;
                 }
-                break;
-            }
             case CharacterPattern.Ring:
-            {
-                // A band round the shell, tilted so it wobbles as the ball rolls.
-                var ring = Part(rt, root, "Ring", MeshBuilder.Cylinder(r * 1.05f, r * 0.24f, 28), accent);
-                ring.Transform.LocalRotation = MathUtil.Euler(28f, 0f, 16f);
-                break;
-            }
+                {
+                    // A band round the shell, tilted so it wobbles as the ball rolls.
+                    var ring = Part(rt, root, "Ring", MeshBuilder.Cylinder(r * 1.05f, r * 0.24f, 28), accent);
+                    ring.Transform.LocalRotation = MathUtil.Euler(28f, 0f, 16f);
+                    break;
+                }
             case CharacterPattern.Plain:
-            {
-                // Two thin bands crossing at the poles, so a roll about any axis shows.
-                Part(rt, root, "Band", MeshBuilder.Cylinder(r * 1.03f, r * 0.16f, 28), accent);
-                var cross = Part(rt, root, "Band", MeshBuilder.Cylinder(r * 1.025f, r * 0.16f, 28), accent);
-                cross.Transform.LocalRotation = MathUtil.Euler(90f, 0f, 0f);
-                break;
-            }
+                {
+                    // Two thin bands crossing at the poles, so a roll about any axis shows.
+                    Part(rt, root, "Band", MeshBuilder.Cylinder(r * 1.03f, r * 0.16f, 28), accent);
+                    var cross = Part(rt, root, "Band", MeshBuilder.Cylinder(r * 1.025f, r * 0.16f, 28), accent);
+                    cross.Transform.LocalRotation = MathUtil.Euler(90f, 0f, 0f);
+                    break;
+                }
         }
     }
 
@@ -230,24 +230,24 @@ public static class CharacterArt
         switch (skin.Pattern)
         {
             case CharacterPattern.Stripes:
-            {
-                float lat = MathF.Asin(Math.Clamp(n.Y, -1f, 1f));
-                return ((int)MathF.Floor((lat / MathF.PI + 0.5f) * 8f)) % 2 == 1 ? skin.Accent : skin.Base;
-            }
+                {
+                    float lat = MathF.Asin(Math.Clamp(n.Y, -1f, 1f));
+                    return ((int)MathF.Floor((lat / MathF.PI + 0.5f) * 8f)) % 2 == 1 ? skin.Accent : skin.Base;
+                }
             case CharacterPattern.Dots:
-            {
-                float lat = MathF.Asin(Math.Clamp(n.Y, -1f, 1f)), lon = MathF.Atan2(n.X, n.Z);
-                float cu = MathF.Round(lon / 0.7f) * 0.7f, cv = MathF.Round(lat / 0.6f) * 0.6f;
-                float du = (lon - cu) * MathF.Cos(lat), dv = lat - cv;
-                return du * du + dv * dv < 0.045f ? skin.Accent : skin.Base;
-            }
+                {
+                    float lat = MathF.Asin(Math.Clamp(n.Y, -1f, 1f)), lon = MathF.Atan2(n.X, n.Z);
+                    float cu = MathF.Round(lon / 0.7f) * 0.7f, cv = MathF.Round(lat / 0.6f) * 0.6f;
+                    float du = (lon - cu) * MathF.Cos(lat), dv = lat - cv;
+                    return du * du + dv * dv < 0.045f ? skin.Accent : skin.Base;
+                }
             case CharacterPattern.Face:
-            {
-                bool eye = Disc(x, y, -0.32f, 0.25f, 0.13f) || Disc(x, y, 0.32f, 0.25f, 0.13f);
-                float sd = MathF.Sqrt(x * x + (y - 0.05f) * (y - 0.05f));
-                bool smile = y < -0.1f && MathF.Abs(sd - 0.5f) < 0.06f && MathF.Abs(x) < 0.42f;
-                return eye || smile ? skin.Accent : skin.Base;
-            }
+                {
+                    bool eye = Disc(x, y, -0.32f, 0.25f, 0.13f) || Disc(x, y, 0.32f, 0.25f, 0.13f);
+                    float sd = MathF.Sqrt(x * x + (y - 0.05f) * (y - 0.05f));
+                    bool smile = y < -0.1f && MathF.Abs(sd - 0.5f) < 0.06f && MathF.Abs(x) < 0.42f;
+                    return eye || smile ? skin.Accent : skin.Base;
+                }
             case CharacterPattern.Star:
                 return InStar(x, y, 0.62f, 0.27f) ? skin.Accent : skin.Base;
             case CharacterPattern.Plain:

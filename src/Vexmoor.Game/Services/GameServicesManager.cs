@@ -283,8 +283,13 @@ public sealed class GameServicesManager : GameService<GameServicesManager>, IUpd
         var rt = Runtime;
         var dialog = Dialog.Build(rt, new DialogLook
         {
-            Name = "LeaderboardUI", SortOrder = 30, KeepAcrossScenes = true, PanelSize = new Vector2(640, 540),
-            Title = "LEADERBOARD", TitleSize = 44, TitleY = -225,
+            Name = "LeaderboardUI",
+            SortOrder = 30,
+            KeepAcrossScenes = true,
+            PanelSize = new Vector2(640, 540),
+            Title = "LEADERBOARD",
+            TitleSize = 44,
+            TitleY = -225,
         });
         var panel = dialog.Panel;
         for (int m = 0; m < 3; m++)
@@ -310,8 +315,13 @@ public sealed class GameServicesManager : GameService<GameServicesManager>, IUpd
         var rt = Runtime;
         var dialog = Dialog.Build(rt, new DialogLook
         {
-            Name = "AchievementsUI", SortOrder = 30, KeepAcrossScenes = true, PanelSize = new Vector2(720, 520),
-            Title = "ACHIEVEMENTS", TitleSize = 44, TitleY = -210,
+            Name = "AchievementsUI",
+            SortOrder = 30,
+            KeepAcrossScenes = true,
+            PanelSize = new Vector2(720, 520),
+            Title = "ACHIEVEMENTS",
+            TitleSize = 44,
+            TitleY = -210,
         });
         var panel = dialog.Panel;
         for (int i = 0; i < achievements.Count && i < 6; i++)

@@ -174,9 +174,17 @@ public sealed class RatingRequest : GameService<RatingRequest>, IUpdate
         var rt = Runtime;
         var dialog = Dialog.Build(rt, new DialogLook
         {
-            Name = "RatingRequestUI", SortOrder = 45, KeepAcrossScenes = true, PanelSize = new Vector2(560, 300),
-            Title = "ENJOYING VEXMOOR?", TitleSize = 40, TitleY = -92, TitleHeight = 56,
-            Message = "A rating on the store page helps a lot.", MessageSize = 24, MessageY = -30,
+            Name = "RatingRequestUI",
+            SortOrder = 45,
+            KeepAcrossScenes = true,
+            PanelSize = new Vector2(560, 300),
+            Title = "ENJOYING VEXMOOR?",
+            TitleSize = 40,
+            TitleY = -92,
+            TitleHeight = 56,
+            Message = "A rating on the store page helps a lot.",
+            MessageSize = 24,
+            MessageY = -30,
         });
         var panel = dialog.Panel;
         var rate = Ui.Button(rt, "RateNowBtn", panel, "RATE NOW", new Vector2(-120, 70), new Vector2(210, 60), Rate, ButtonStyle.Primary);

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Vexmoor.Engine;
 
 namespace Vexmoor.Game.Tests.Chain;
