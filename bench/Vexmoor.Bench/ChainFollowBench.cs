@@ -23,10 +23,10 @@ internal static class ChainFollowBench
 
     public static int Run(string[] args)
     {
-        int runs = IntOption(args, "--runs", 50);
-        int seed = IntOption(args, "--seed", 1);
-        int cap = IntOption(args, "--cap", 300);
-        int only = IntOption(args, "--difficulty", -1);
+        int runs = Options.Int(args, "--runs", 50);
+        int seed = Options.Int(args, "--seed", 1);
+        int cap = Options.Int(args, "--cap", 300);
+        int only = Options.Int(args, "--difficulty", -1);
         Trace = Array.IndexOf(args, "--trace") >= 0;
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Create(inv,
@@ -111,9 +111,4 @@ internal static class ChainFollowBench
     private static double Median(int[] sorted) =>
         sorted.Length == 0 ? 0 : sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2.0;
 
-    private static int IntOption(string[] args, string name, int fallback)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out int v) ? v : fallback;
-    }
 }

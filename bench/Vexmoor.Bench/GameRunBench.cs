@@ -16,10 +16,10 @@ internal static class GameRunBench
 
     public static int Run(string[] args)
     {
-        int frames = IntOption(args, "--frames", 10_000);
-        int warmup = IntOption(args, "--warmup", 600);
-        int seed = IntOption(args, "--seed", 1);
-        int only = IntOption(args, "--difficulty", -1);
+        int frames = Options.Int(args, "--frames", 10_000);
+        int warmup = Options.Int(args, "--warmup", 600);
+        int seed = Options.Int(args, "--seed", 1);
+        int only = Options.Int(args, "--difficulty", -1);
         bool pilot = Array.IndexOf(args, "--no-pilot") < 0;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"whole-game run: {frames} frames of {Dt:0.#####} s after {warmup} warm-up frames, seed {seed}, one thread"));
@@ -89,9 +89,4 @@ internal static class GameRunBench
         Console.WriteLine(string.Create(inv, $"  exceptions {rt.ExceptionCount}, log errors {rt.Log.ErrorCount}, warnings {rt.Log.WarningCount}"));
     }
 
-    private static int IntOption(string[] args, string name, int fallback)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out int v) ? v : fallback;
-    }
 }

@@ -16,11 +16,11 @@ internal static class PhaseProfile
 
     public static int Run(string[] args)
     {
-        int frames = IntOption(args, "--frames", 5000);
-        int warmup = IntOption(args, "--warmup", 600);
-        int seed = IntOption(args, "--seed", 1);
-        int difficulty = IntOption(args, "--difficulty", 1);
-        int top = IntOption(args, "--top", 12);
+        int frames = Options.Int(args, "--frames", 5000);
+        int warmup = Options.Int(args, "--warmup", 600);
+        int seed = Options.Int(args, "--seed", 1);
+        int difficulty = Options.Int(args, "--difficulty", 1);
+        int top = Options.Int(args, "--top", 12);
         bool pilot = Array.IndexOf(args, "--no-pilot") < 0;
         // A discarded run first so the measured one runs warm code.
         Measure(difficulty, Math.Min(frames, 3000), warmup, seed, pilot);
@@ -113,9 +113,4 @@ internal static class PhaseProfile
         }
     }
 
-    private static int IntOption(string[] args, string name, int fallback)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out int v) ? v : fallback;
-    }
 }

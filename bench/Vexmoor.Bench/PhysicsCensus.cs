@@ -75,13 +75,3 @@ internal static class PhysicsCensus
         return 0;
     }
 }
-
-/// <summary>Integer options of the measured runs: "--name value".</summary>
-internal static class Options
-{
-    public static int Int(string[] args, string name, int fallback)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out int v) ? v : fallback;
-    }
-}
