@@ -1,5 +1,4 @@
 using System.Globalization;
-using Vexmoor.Engine;
 
 namespace Vexmoor.Bench;
 

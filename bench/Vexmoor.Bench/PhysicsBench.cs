@@ -1,6 +1,5 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Vexmoor.Engine;
 
 namespace Vexmoor.Bench;
 

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using Raylib_cs;
-using Vexmoor.Engine;
-using EngineColor = Vexmoor.Engine.Color;
+using EngineColor = Vexmoor.Engine.Rendering.Color;
 
 namespace Vexmoor.Desktop;
 
@@ -563,7 +562,7 @@ internal sealed unsafe partial class DesktopHost : IDisposable
         return sb.ToString();
     }
 
-    private static void AppendShown(System.Text.StringBuilder sb, Vexmoor.Engine.Transform t, int depth)
+    private static void AppendShown(System.Text.StringBuilder sb, Vexmoor.Engine.Core.Transform t, int depth)
     {
         for (int i = 0; i < t.ChildCount; i++)
         {

@@ -1,7 +1,6 @@
 using System.Globalization;
 using Raylib_cs;
-using Vexmoor.Engine;
-using EngineColor = Vexmoor.Engine.Color;
+using EngineColor = Vexmoor.Engine.Rendering.Color;
 
 namespace Vexmoor.Desktop;
 

@@ -1,8 +1,7 @@
 using System.ComponentModel;
 using System.Diagnostics;
 using Raylib_cs;
-using Vexmoor.Engine;
-using EngineTexture = Vexmoor.Engine.Texture2D;
+using EngineTexture = Vexmoor.Engine.Rendering.Texture2D;
 
 namespace Vexmoor.Desktop;
 

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Vexmoor.Engine;
 
 namespace Vexmoor.Desktop;
 

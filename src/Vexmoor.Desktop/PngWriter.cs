@@ -1,5 +1,4 @@
 using Raylib_cs;
-using Vexmoor.Engine;
 
 namespace Vexmoor.Desktop;
 

@@ -1,6 +1,5 @@
 using System.Runtime.CompilerServices;
 using Raylib_cs;
-using Vexmoor.Engine;
 
 namespace Vexmoor.Desktop;
 

@@ -1,9 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
-using Vexmoor.Engine;
-using EngineCamera = Vexmoor.Engine.Camera;
-using EngineColor = Vexmoor.Engine.Color;
-using EngineMesh = Vexmoor.Engine.Mesh;
+using EngineCamera = Vexmoor.Engine.Rendering.Camera;
+using EngineColor = Vexmoor.Engine.Rendering.Color;
+using EngineMesh = Vexmoor.Engine.Rendering.Mesh;
 using RlMaterial = Raylib_cs.Material;
 using RlMesh = Raylib_cs.Mesh;
 
@@ -22,7 +21,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly Dictionary<EngineMesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly TextureCache _textures;
-    private readonly List<(float Distance, Matrix4x4 World, EngineMesh Mesh, Engine.Material Material)> _transparent = [];
+    private readonly List<(float Distance, Matrix4x4 World, EngineMesh Mesh, Vexmoor.Engine.Rendering.Material Material)> _transparent = [];
     private readonly List<(int Order, float Distance, SpriteRenderer Sprite)> _sprites = [];
     private readonly List<LineRenderer> _lines = [];
     private readonly List<Light> _pointLights = [];
@@ -263,11 +262,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
-    private void DrawMesh(EngineMesh mesh, Matrix4x4 world, Engine.Material m) =>
+    private void DrawMesh(EngineMesh mesh, Matrix4x4 world, Vexmoor.Engine.Rendering.Material m) =>
         DrawMesh(mesh, world, m.Color, m.Emission, m.Rim, m.Texture, m.Unlit, m.Glossy && !m.Unlit);
 
     private void DrawMesh(EngineMesh mesh, Matrix4x4 world, EngineColor colour, EngineColor emission, EngineColor rim,
-        Engine.Texture2D? texture, bool unlit, bool glossy)
+        Vexmoor.Engine.Rendering.Texture2D? texture, bool unlit, bool glossy)
     {
         var gpu = Upload(mesh);
         if (gpu == null)

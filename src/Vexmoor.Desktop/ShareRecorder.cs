@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
-using EngineTexture = Vexmoor.Engine.Texture2D;
+using EngineTexture = Vexmoor.Engine.Rendering.Texture2D;
 
 namespace Vexmoor.Desktop;
 
@@ -174,7 +174,7 @@ internal sealed unsafe class ShareRecorder(TextureCache textures, Fonts fonts, b
 
     /// <summary>The picture as it is shared: the play filling the frame, opaque, and the card of the
     /// game's figures in its lower left corner, read back once (row 0 at the top, no alpha).</summary>
-    public bool TryCompose(EngineTexture picture, Engine.ShareCard card, out Image image)
+    public bool TryCompose(EngineTexture picture, Vexmoor.Engine.Hosting.ShareCard card, out Image image)
     {
         image = default;
         int w = picture.Width, h = picture.Height;
@@ -201,7 +201,7 @@ internal sealed unsafe class ShareRecorder(TextureCache textures, Fonts fonts, b
         }
     }
 
-    private void DrawCard(Engine.ShareCard card, int h)
+    private void DrawCard(Vexmoor.Engine.Hosting.ShareCard card, int h)
     {
         float unit = h / 720f;
         float pad = 22 * unit, line = 44 * unit, headSize = 34 * unit, labelSize = 22 * unit, valueSize = 34 * unit;

@@ -1,5 +1,5 @@
 using Raylib_cs;
-using EngineTexture = Vexmoor.Engine.Texture2D;
+using EngineTexture = Vexmoor.Engine.Rendering.Texture2D;
 using RlTexture = Raylib_cs.Texture2D;
 
 namespace Vexmoor.Desktop;
@@ -53,7 +53,7 @@ internal sealed unsafe class TextureCache : IDisposable
         var src = (Raylib_cs.Color*)image.Data;
         var dst = t.Pixels;
         for (int i = 0; i < dst.Length; i++)
-            dst[i] = new Engine.Color(src[i].R / 255f, src[i].G / 255f, src[i].B / 255f, src[i].A / 255f);
+            dst[i] = new Vexmoor.Engine.Rendering.Color(src[i].R / 255f, src[i].G / 255f, src[i].B / 255f, src[i].A / 255f);
         return t;
     }
 

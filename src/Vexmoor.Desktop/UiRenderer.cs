@@ -1,10 +1,9 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Raylib_cs;
-using Vexmoor.Engine;
-using EngineColor = Vexmoor.Engine.Color;
+using EngineColor = Vexmoor.Engine.Rendering.Color;
 using RlColor = Raylib_cs.Color;
-using Transform = Vexmoor.Engine.Transform;
+using Transform = Vexmoor.Engine.Core.Transform;
 
 namespace Vexmoor.Desktop;
 

@@ -75,7 +75,7 @@ public class BoundTiltTests
     private static (InputDevices Input, FakeDevices Devices, GameSettings Settings) Rig()
     {
         var devices = new FakeDevices();
-        var settings = GameSettings.For(new Engine.Runtime());
+        var settings = GameSettings.For(new Vexmoor.Engine.Core.Runtime());
         settings.AttachHost(new DesktopSettingsHost());
         return (new InputDevices(devices) { Settings = settings }, devices, settings);
     }
@@ -200,7 +200,7 @@ public class BoundTiltTests
     public void The_menu_keys_cannot_be_bound_and_window_sizes_fit_the_monitor()
     {
         var host = new DesktopSettingsHost { MonitorWidth = 1600, MonitorHeight = 900 };
-        var settings = GameSettings.For(new Engine.Runtime());
+        var settings = GameSettings.For(new Vexmoor.Engine.Core.Runtime());
         settings.AttachHost(host);
         foreach (var k in new[] { Raylib_cs.KeyboardKey.Escape, Raylib_cs.KeyboardKey.Enter, Raylib_cs.KeyboardKey.Tab, Raylib_cs.KeyboardKey.F11 })
             Assert.False(settings.TryBind(InputAction.Help, BindingSlot.Key, (int)k, out _), k.ToString());

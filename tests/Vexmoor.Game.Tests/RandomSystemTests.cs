@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
-using Vexmoor.Engine;
 
 namespace Vexmoor.Game.Tests;
 

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Vexmoor.Engine;
 
 // Writes a preferences file over and over until killed: a counter, the writer's name and a long text
 // that can be checked against the two. Used by the fault tests, which kill it at random moments.

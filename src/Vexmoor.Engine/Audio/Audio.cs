@@ -1,4 +1,4 @@
-namespace Vexmoor.Engine;
+namespace Vexmoor.Engine.Audio;
 
 /// <summary>A sound as mono PCM samples in -1..1, made in code.</summary>
 public sealed class AudioClip(string name, float[] samples, int sampleRate = 44100)

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Reflection;
 
-namespace Vexmoor.Engine;
+namespace Vexmoor.Engine.Core;
 
 /// <summary>Deep copies of object trees. Component fields are copied; references to objects,
 /// transforms and components inside the copied tree are remapped to the copy's own parts, including

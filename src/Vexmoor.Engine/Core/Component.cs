@@ -1,7 +1,12 @@
 using System.Collections;
 using System.Numerics;
+using Vexmoor.Engine.Diagnostics;
+using Vexmoor.Engine.Input;
+using Vexmoor.Engine.Physics;
+using Vexmoor.Engine.Prefs;
+using Vexmoor.Engine.Rendering;
 
-namespace Vexmoor.Engine;
+namespace Vexmoor.Engine.Core;
 
 /// <summary>Called every frame while the component is enabled and its object active.</summary>
 public interface IUpdate

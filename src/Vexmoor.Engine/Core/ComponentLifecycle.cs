@@ -1,4 +1,4 @@
-namespace Vexmoor.Engine;
+namespace Vexmoor.Engine.Core;
 
 /// <summary>Where a component stands in its life; one value per component. Awoken, Enabled (its
 /// activated step ran and no deactivated step since), Started and Destroyed follow the callbacks;

@@ -1,4 +1,4 @@
-namespace Vexmoor.Engine;
+namespace Vexmoor.Engine.Core;
 
 /// <summary>A scene object: a name, a tag, a layer, an active flag, a transform that places it among
 /// its parent and children, and an ordered list of components.</summary>

@@ -1,4 +1,4 @@
-namespace Vexmoor.Engine;
+namespace Vexmoor.Engine.Core;
 
 /// <summary>The game's clock. The host hands time in through <see cref="Runtime.Tick"/>; nothing here
 /// reads the system clock.</summary>

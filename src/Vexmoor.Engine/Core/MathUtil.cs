@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Vexmoor.Engine;
+namespace Vexmoor.Engine.Core;
 
 /// <summary>The game's vector rules: unit vectors with a dead length, equality by squared distance,
 /// moving towards a target, and degree/radian conversions.</summary>

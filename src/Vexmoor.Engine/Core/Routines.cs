@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Reflection;
 
-namespace Vexmoor.Engine;
+namespace Vexmoor.Engine.Core;
 
 /// <summary>Yield this from a routine to wait that many seconds of game time. Instances are immutable
 /// and can be cached and reused.</summary>

@@ -1,6 +1,14 @@
 using System.Numerics;
+using Vexmoor.Engine.Audio;
+using Vexmoor.Engine.Diagnostics;
+using Vexmoor.Engine.Hosting;
+using Vexmoor.Engine.Input;
+using Vexmoor.Engine.Physics;
+using Vexmoor.Engine.Prefs;
+using Vexmoor.Engine.Rendering;
+using Vexmoor.Engine.UI;
 
-namespace Vexmoor.Engine;
+namespace Vexmoor.Engine.Core;
 
 /// <summary>Holds one running game: clock, scene objects, routines, physics world, input, preferences,
 /// log and random generator. Nothing of it is process-wide, so two runtimes can run side by side.

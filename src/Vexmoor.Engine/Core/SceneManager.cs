@@ -1,4 +1,4 @@
-namespace Vexmoor.Engine;
+namespace Vexmoor.Engine.Core;
 
 /// <summary>A scene in the build list: a name, an index and the code that builds it.</summary>
 public sealed record SceneDefinition(string Name, int BuildIndex, Action<Runtime> Build);

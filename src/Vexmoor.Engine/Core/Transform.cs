@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Vexmoor.Engine;
+namespace Vexmoor.Engine.Core;
 
 public enum Space
 {

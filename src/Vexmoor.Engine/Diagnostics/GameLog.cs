@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Vexmoor.Engine;
+namespace Vexmoor.Engine.Diagnostics;
 
 public enum LogLevel
 {

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Vexmoor.Engine;
+namespace Vexmoor.Engine.Diagnostics;
 
 /// <summary>The one shared random generator of a runtime, seedable so that a run can be replayed.
 /// A small xoshiro128** generator: same seed, same sequence on every machine.</summary>

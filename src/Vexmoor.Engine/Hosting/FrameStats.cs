@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Vexmoor.Engine;
+namespace Vexmoor.Engine.Hosting;
 
 /// <summary>Per-frame measurements of a run (update time, allocated bytes) and the report printed at
 /// exit as one "name: value" line each. Memory does not grow with the run: the first

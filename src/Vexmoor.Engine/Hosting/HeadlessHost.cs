@@ -1,4 +1,6 @@
-namespace Vexmoor.Engine;
+using Vexmoor.Engine.Core;
+
+namespace Vexmoor.Engine.Hosting;
 
 /// <summary>Runs the frame loop without a window: each frame covers a fixed frame time, and frames run
 /// one after another as fast as the machine allows. Used by tests and by headless runs of the game.

@@ -1,4 +1,6 @@
-namespace Vexmoor.Engine;
+using Vexmoor.Engine.Rendering;
+
+namespace Vexmoor.Engine.Hosting;
 
 /// <summary>What the host offers beyond the frame: the calendar (for daily rewards and rating
 /// requests; game time never comes from here), opening web pages, and pictures of the screen.

@@ -1,4 +1,7 @@
-namespace Vexmoor.Engine;
+using Vexmoor.Engine.Core;
+using Vexmoor.Engine.Prefs;
+
+namespace Vexmoor.Engine.Hosting;
 
 /// <summary>Writes the runtime's preferences at the end of every frame in which they changed, and once
 /// more at exit. A failed write (reported once by the store) does not stop saving: the values stay in

@@ -1,8 +1,9 @@
 using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
+using Vexmoor.Engine.Diagnostics;
 
-namespace Vexmoor.Engine;
+namespace Vexmoor.Engine.Hosting;
 
 /// <summary>What a path names, as far as the game's files care.</summary>
 public enum FileKind

@@ -1,4 +1,4 @@
-namespace Vexmoor.Engine;
+namespace Vexmoor.Engine.Hosting;
 
 /// <summary>The user's folders for the game's files, in one place: config (preferences), state (the
 /// log) and pictures. On Linux they follow the XDG variables; a variable that is unset, empty or a

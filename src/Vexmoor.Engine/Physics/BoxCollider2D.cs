@@ -1,6 +1,7 @@
 using System.Numerics;
+using Vexmoor.Engine.Core;
 
-namespace Vexmoor.Engine;
+namespace Vexmoor.Engine.Physics;
 
 /// <summary>A flat rectangle in the object's xy plane, data only: it takes part in no simulation.
 /// The camera kit reads its world bounds as the field the camera is clamped to.</summary>

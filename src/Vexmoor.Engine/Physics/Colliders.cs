@@ -2,8 +2,10 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
+using Vexmoor.Engine.Core;
+using Vexmoor.Engine.Rendering;
 
-namespace Vexmoor.Engine;
+namespace Vexmoor.Engine.Physics;
 
 /// <summary>Base of every collider component. A collider on an object or a child of an object with a
 /// <see cref="Rigidbody"/> belongs to that body; a collider without one becomes a body of its own that

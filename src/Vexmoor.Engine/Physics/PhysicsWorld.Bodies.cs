@@ -4,8 +4,10 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using Vexmoor.Engine.Core;
+using Vexmoor.Engine.Rendering;
 
-namespace Vexmoor.Engine;
+namespace Vexmoor.Engine.Physics;
 
 /// <summary>Bodies in step with the scene: made, parked and brought back as objects come and go, shapes built from the colliders, rigid bodies' settings applied, colliders moved by their transforms followed as kinematic bodies, and poses written back after the step.</summary>
 public sealed partial class PhysicsWorld

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Vexmoor.Engine;
+namespace Vexmoor.Engine.Physics;
 
 /// <summary>The layer collision matrix, read by the broad-phase filter every step.</summary>
 public sealed partial class PhysicsWorld

@@ -1,8 +1,9 @@
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
+using Vexmoor.Engine.Core;
 
-namespace Vexmoor.Engine;
+namespace Vexmoor.Engine.Physics;
 
 /// <summary>Trigger pairs: found during the step, compared with the last step's, and delivered as exactly one enter and one exit per overlap, in a fixed order.</summary>
 public sealed partial class PhysicsWorld

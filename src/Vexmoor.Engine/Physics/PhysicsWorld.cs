@@ -4,8 +4,10 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using Vexmoor.Engine.Core;
+using Vexmoor.Engine.Rendering;
 
-namespace Vexmoor.Engine;
+namespace Vexmoor.Engine.Physics;
 
 /// <summary>One body of the physics library: a rigid body's, or a lone collider's own body. Kept for
 /// reuse while its owner is out of play (then it holds no shapes and is static).</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Vexmoor.Engine.Core;
 
-namespace Vexmoor.Engine;
+namespace Vexmoor.Engine.Physics;
 
 /// <summary>A rigid body simulated by the physics world: its colliders are those on its object and on
 /// children without a rigid body of their own. After every step the body's pose is written to the

@@ -3,8 +3,10 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
+using Vexmoor.Engine.Diagnostics;
+using Vexmoor.Engine.Hosting;
 
-namespace Vexmoor.Engine;
+namespace Vexmoor.Engine.Prefs;
 
 /// <summary>Preferences in one JSON object file ({"key": 12, "other": "text"}). Changes are written at
 /// most once per frame (call <see cref="Save"/> from the frame's end) and at exit, atomically: a temporary

@@ -1,4 +1,4 @@
-namespace Vexmoor.Engine;
+namespace Vexmoor.Engine.Prefs;
 
 /// <summary>Persistent preferences: integers and strings by key.</summary>
 public interface IPreferences

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Vexmoor.Engine.Core;
 
-namespace Vexmoor.Engine;
+namespace Vexmoor.Engine.Rendering;
 
 /// <summary>A camera looking along its local +z with +x to its right. Viewport points run from (0, 0)
 /// at the bottom left of the screen to (1, 1) at the top right; z is the distance in front of the camera.

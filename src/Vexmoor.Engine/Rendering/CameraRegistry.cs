@@ -1,4 +1,6 @@
-namespace Vexmoor.Engine;
+using Vexmoor.Engine.Core;
+
+namespace Vexmoor.Engine.Rendering;
 
 /// <summary>The cameras of one runtime and the main camera among them, kept until a change can alter
 /// the answer (a camera added, removed, enabled or disabled, a tag set, an object's activation changing).</summary>

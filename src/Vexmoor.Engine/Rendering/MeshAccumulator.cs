@@ -1,6 +1,7 @@
 using System.Numerics;
+using Vexmoor.Engine.Core;
 
-namespace Vexmoor.Engine;
+namespace Vexmoor.Engine.Rendering;
 
 /// <summary>Gathers vertices (position, normal, uv and, when asked for, colour) and triangles, then
 /// builds one <see cref="Mesh"/>. Triangles wind clockwise seen from their front in the left-handed

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Vexmoor.Engine.Core;
 
-namespace Vexmoor.Engine;
+namespace Vexmoor.Engine.Rendering;
 
 /// <summary>Meshes generated in code, with normals. Triangles wind clockwise seen from outside
 /// (the front face in the left-handed world).</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Vexmoor.Engine.Core;
 
-namespace Vexmoor.Engine;
+namespace Vexmoor.Engine.Rendering;
 
 /// <summary>Triangle mesh data made in code. The renderer uploads it once and again only when
 /// <see cref="Version"/> changes.</summary>

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Vexmoor.Engine;
+namespace Vexmoor.Engine.Rendering;
 
 /// <summary>A background at infinity: six faces painted once into one texture (three across, two
 /// down: +x, -x, +y on the top row, -y, +z, -z below), drawn on a box that stays centred on the camera,

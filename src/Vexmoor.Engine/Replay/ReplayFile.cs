@@ -1,6 +1,8 @@
 using System.Buffers.Binary;
+using Vexmoor.Engine.Core;
+using Vexmoor.Engine.Diagnostics;
 
-namespace Vexmoor.Engine;
+namespace Vexmoor.Engine.Replay;
 
 /// <summary>A recording read from a file and checked through: its header, its marks, its summary and
 /// the frames up to the last good chunk. A file whose header cannot be read is refused

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 
-namespace Vexmoor.Engine;
+namespace Vexmoor.Engine.Replay;
 
 /// <summary>A replay file that cannot be played at all (not a replay, another format version, a
 /// damaged header, another game version). The message says why, for the player.</summary>

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Vexmoor.Engine.Core;
+using Vexmoor.Engine.Input;
 
-namespace Vexmoor.Engine;
+namespace Vexmoor.Engine.Replay;
 
 /// <summary>What the engine's input held at the start of one frame, and the frame's time: everything a
 /// playback needs to run the same frame again. Tilt and axes are kept quantised (the recorder writes

@@ -1,4 +1,6 @@
-namespace Vexmoor.Engine;
+using Vexmoor.Engine.Prefs;
+
+namespace Vexmoor.Engine.Replay;
 
 /// <summary>A stored preference as it stood when the recording began: an integer or a text.</summary>
 public readonly record struct ReplayPreference(string Key, int? IntValue, string? StringValue);

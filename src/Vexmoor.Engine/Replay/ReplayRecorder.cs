@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
+using Vexmoor.Engine.Core;
 
-namespace Vexmoor.Engine;
+namespace Vexmoor.Engine.Replay;
 
 /// <summary>Records a run as it is played: call <see cref="Capture"/> just before each frame, with the
 /// frame's time. The file is written in chunks, each with its length and checksum; a chunk goes to the

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Vexmoor.Engine.Core;
+using Vexmoor.Engine.Input;
 
-namespace Vexmoor.Engine;
+namespace Vexmoor.Engine.UI;
 
 /// <summary>Knows the selected widget, lays out canvases, routes pointer clicks and keyboard/gamepad
 /// navigation to buttons and toggles. Runs at the start of every frame's update phase.</summary>

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Vexmoor.Engine.Core;
+using Vexmoor.Engine.Input;
+using Vexmoor.Engine.Rendering;
 
-namespace Vexmoor.Engine;
+namespace Vexmoor.Engine.UI;
 
 /// <summary>A rectangle in window pixels, origin at the top left, y down.</summary>
 public readonly record struct UiRectF(float X, float Y, float Width, float Height)

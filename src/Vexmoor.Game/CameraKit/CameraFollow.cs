@@ -1,6 +1,5 @@
 using System.Numerics;
 using Vexmoor;
-using Vexmoor.Engine;
 
 /// <summary>What drives the tracking camera.</summary>
 public enum TrackMode

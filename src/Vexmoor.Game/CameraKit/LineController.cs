@@ -1,5 +1,4 @@
 using Vexmoor;
-using Vexmoor.Engine;
 
 /// <summary>Draws a line through a list of scene objects and keeps it on them as they move.</summary>
 public class LineController : Component, IUpdate

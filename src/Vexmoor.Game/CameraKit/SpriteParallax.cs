@@ -1,6 +1,5 @@
 using System.Numerics;
 using Vexmoor;
-using Vexmoor.Engine;
 
 /// <summary>Moves an ordered list of layers by a share of the main camera's movement, so farther layers
 /// seem to move more slowly, and keeps each layer's tiles around the camera for endless maps.</summary>

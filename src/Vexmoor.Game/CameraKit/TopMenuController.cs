@@ -1,5 +1,4 @@
 using Vexmoor;
-using Vexmoor.Engine;
 
 /// <summary>Target platform of the control menu.</summary>
 public enum Mode

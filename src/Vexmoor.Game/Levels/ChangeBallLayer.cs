@@ -1,4 +1,3 @@
-using Vexmoor.Engine;
 
 /// <summary>The trigger of one hole. A ball that rolls in gets the layer that lets it drop through the
 /// floor into the cup; one second later the hole counts as occupied if a ball is still recorded in it.

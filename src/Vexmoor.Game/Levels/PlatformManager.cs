@@ -1,6 +1,5 @@
 using System.Numerics;
 using Vexmoor;
-using Vexmoor.Engine;
 
 /// <summary>The level-mode controller. Every frame of play it checks the holes of the current board;
 /// when all of them hold a ball the board is complete: the score rises, the countdown gets the next

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Vexmoor.Engine;
 
 namespace Vexmoor;
 

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
-using Vexmoor.Engine;
 
 namespace Vexmoor;
 
@@ -40,7 +39,7 @@ public sealed class ContentException : Exception
     private static string Format(string file, int line, int column, string problem)
     {
         // A file name holding a newline or ESC is shown escaped, never raw.
-        file = Vexmoor.Engine.GameLog.EscapeControls(file);
+        file = GameLog.EscapeControls(file);
         if (line <= 0)
             return $"{file}: {problem}";
         return column > 0 ? $"{file}, line {line}, column {column}: {problem}" : $"{file}, line {line}: {problem}";

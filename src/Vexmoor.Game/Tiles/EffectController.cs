@@ -1,5 +1,4 @@
 using System.Collections;
-using Vexmoor.Engine;
 
 namespace Vexmoor;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Vexmoor.Engine;
 using Vexmoor.Game.Tests.Integration;
 
 namespace Vexmoor.Game.Tests.Framing;
@@ -48,7 +47,7 @@ public sealed class LevelCameraTests : IDisposable
         var rt = new Runtime(new RuntimeOptions { Seed = 1 });
         rt.Screen.Width = 1000;
         rt.Screen.Height = 500;
-        var cam = new GameObject(rt, "cam").AddComponent<Engine.Camera>(c => c.FieldOfView = 60f);
+        var cam = new GameObject(rt, "cam").AddComponent<Vexmoor.Engine.Rendering.Camera>(c => c.FieldOfView = 60f);
         var points = new List<Vector3>();
         LevelCamera.AddBox(points, new Vector3(-20, 0, -6), new Vector3(4, 2, 9));
         var rotation = MathUtil.LookRotation(new Vector3(0, -0.9f, 0.4f), Vector3.UnitZ);
@@ -193,7 +192,7 @@ public sealed class LevelCameraTests : IDisposable
     /// window or under a HUD element.</summary>
     internal static IEnumerable<string> Uncovered(Runtime rt, GameManager gm, LevelCamera lc)
     {
-        var cam = lc.GetComponent<Engine.Camera>()!;
+        var cam = lc.GetComponent<Vexmoor.Engine.Rendering.Camera>()!;
         int w = rt.Screen.Width, h = rt.Screen.Height;
         var hud = lc.Hud.Obstacles;
         // The HUD the camera avoided holds the bars and panels shown in play.

@@ -23,7 +23,7 @@ public sealed class ChainContentTests
         var changed = GameContent.FromTuningText(Shipped.Replace("\"timeLife\": 16", "\"timeLife\": 4.5", StringComparison.Ordinal)
             .Replace("\"speedFollow\": 12", "\"speedFollow\": 7", StringComparison.Ordinal));
         GameStatics.Reset();
-        var rt = new Vexmoor.Engine.Runtime();
+        var rt = new Runtime();
         var templates = ChainTemplates.BuildAll(rt, changed.Chain, new ChainPalette());
         Assert.All(templates.Select(t => t.GetComponent<HexagonController>()).Where(h => h != null), h => Assert.Equal(4.5f, h!.timeLife));
         Assert.Equal(7f, changed.Chain.CameraSpeedFollow);

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Vexmoor.Engine;
 
 namespace Vexmoor.Game.Tests.Integration;
 
@@ -53,7 +52,7 @@ public sealed class ChainRunTests : IDisposable
         // looks at it. After the game over it keeps the falling ball in view until the ball is put
         // back on its board by the play-area rule.
         var level = rt.FindFirst<LevelCamera>()!;
-        var view = cam.GetComponent<Engine.Camera>()!;
+        var view = cam.GetComponent<Vexmoor.Engine.Rendering.Camera>()!;
         Vector3 lastCam = cam.Transform.Position, lastBall = ball.Transform.Position;
         bool onChain = false, closedIn = false, putBack = false;
         float chainTime = 0f;

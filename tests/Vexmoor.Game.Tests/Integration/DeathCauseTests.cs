@@ -1,5 +1,4 @@
 using System.Numerics;
-using Vexmoor.Engine;
 
 namespace Vexmoor.Game.Tests.Integration;
 
@@ -100,7 +99,7 @@ public sealed class DeathCauseTests : IDisposable
         Assert.True(game.Hold(Vector2.Zero, 3f, () => game.Game.GameState == GameState.GameOver), "the hazard did not kill");
         Assert.Equal("GAME OVER  -  " + cause, Title(game));
         // The burst stays in view while the game-over screen comes up.
-        var camera = game.Runtime.FindFirst<LevelCamera>()!.GetComponent<Engine.Camera>()!;
+        var camera = game.Runtime.FindFirst<LevelCamera>()!.GetComponent<Vexmoor.Engine.Rendering.Camera>()!;
         for (int f = 0; f < 120; f++)
         {
             game.Tick();

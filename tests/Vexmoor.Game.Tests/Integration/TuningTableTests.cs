@@ -1,6 +1,5 @@
 using System.Reflection;
 using System.Text.Json.Nodes;
-using Vexmoor.Engine;
 
 namespace Vexmoor.Game.Tests.Integration;
 

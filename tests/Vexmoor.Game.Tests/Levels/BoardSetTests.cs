@@ -148,7 +148,7 @@ public sealed class BoardSetTests : IDisposable
         var content = NonRegularFiles.WithinSeconds(kind, special, () => GameContent.Load(GameContent.DefaultDirectory, _dir));
         Assert.Equal(["One"], content.Boards!.Boards.Select(b => b.Title));
         Assert.StartsWith("02.txt: skipped, it is not a plain file", Assert.Single(content.Boards.Skipped), StringComparison.Ordinal);
-        var rt = new Vexmoor.Engine.Runtime();
+        var rt = new Runtime();
         SceneList.RegisterAll(rt, content);
         Assert.Single(rt.Log.Recent, line => line.Contains($"Boards in {_dir}: 02.txt: skipped", StringComparison.Ordinal));
 

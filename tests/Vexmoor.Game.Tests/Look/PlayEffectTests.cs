@@ -1,5 +1,4 @@
 using System.Numerics;
-using Vexmoor.Engine;
 using Vexmoor.Game.Tests.Chain;
 
 namespace Vexmoor.Game.Tests.Look;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Vexmoor.Engine;
 using Vexmoor.Game.Tests.Soak;
 
 namespace Vexmoor.Game.Tests.Replays;

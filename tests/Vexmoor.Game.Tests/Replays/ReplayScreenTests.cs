@@ -1,4 +1,3 @@
-using Vexmoor.Engine;
 using Vexmoor.Game.Tests.Soak;
 
 namespace Vexmoor.Game.Tests.Replays;

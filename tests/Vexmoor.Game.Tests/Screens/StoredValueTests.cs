@@ -1,5 +1,4 @@
 using System.Text;
-using Vexmoor.Engine;
 
 namespace Vexmoor.Game.Tests.Screens;
 

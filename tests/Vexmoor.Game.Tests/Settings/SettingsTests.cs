@@ -1,5 +1,4 @@
 using System.Numerics;
-using Vexmoor.Engine;
 using Vexmoor.Game.Tests.Chain;
 using Vexmoor.Game.Tests.Screens;
 

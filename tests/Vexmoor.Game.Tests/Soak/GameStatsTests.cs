@@ -1,4 +1,3 @@
-using Vexmoor.Engine;
 
 namespace Vexmoor.Game.Tests.Soak;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Vexmoor.Engine;
 using Xunit.Abstractions;
 
 namespace Vexmoor.Game.Tests.Soak;

@@ -1,4 +1,3 @@
-using Vexmoor.Engine;
 using Xunit.Abstractions;
 
 namespace Vexmoor.Game.Tests.Soak;
