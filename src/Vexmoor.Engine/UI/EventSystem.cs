@@ -287,6 +287,4 @@ public sealed class EventSystem
         if (best != null)
             CurrentSelected = best.GameObject;
     }
-
-    internal void EndFrame() { }
 }

@@ -1,4 +1,3 @@
-using Vexmoor;
 using Vexmoor.Engine;
 
 /// <summary>Draws a line through a list of scene objects and keeps it on them as they move.</summary>
@@ -28,7 +27,7 @@ public class LineController : Component, IUpdate
         {
             // A point that is gone leaves its corner where it was last seen.
             Transform p = points[i];
-            if (p.Exists())
+            if (p.IsAlive())
                 lr.SetPosition(i, p.Position);
         }
     }
