@@ -55,7 +55,7 @@ public class ContrastTests
             sawGameOver |= labels.Any(l => l.Text == "SHARE");
             sawPlay |= labels.Any(l => l.Text == "TIME");
             sawOffer |= labels.Any(l => l.Text == "Need 50 coins");
-            var pixels = ReadPixels(Path.ChangeExtension(txt, ".png"), out int w, out int h);
+            var pixels = WindowTests.ReadPixels(Path.ChangeExtension(txt, ".png"), out int w, out int h);
             foreach (var label in labels)
             {
                 checkedLabels++;
@@ -108,28 +108,4 @@ public class ContrastTests
     private static double Luminance(double r, double g, double b) => 0.2126 * Lin(r) + 0.7152 * Lin(g) + 0.0722 * Lin(b);
 
     private static double Lin(double c) => c <= 0.04045 ? c / 12.92 : Math.Pow((c + 0.055) / 1.055, 2.4);
-
-    private static Color[] ReadPixels(string png, out int width, out int height)
-    {
-        var image = Raylib.LoadImage(png);
-        try
-        {
-            width = image.Width;
-            height = image.Height;
-            Assert.True(width > 0 && height > 0, $"{png} is not a readable PNG");
-            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            var result = new Color[width * height];
-            unsafe
-            {
-                var src = (Color*)image.Data;
-                for (int i = 0; i < result.Length; i++)
-                    result[i] = src[i];
-            }
-            return result;
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
-    }
 }

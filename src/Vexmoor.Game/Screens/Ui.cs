@@ -122,14 +122,13 @@ public static class Ui
         var b = go.AddComponent<UiButton>(b => Colour(b, style));
         if (onClick != null)
             b.Clicked += onClick;
-        var text = Fill(rt, "Text", go.Transform).AddComponent<UiText>(t =>
+        Fill(rt, "Text", go.Transform).AddComponent<UiText>(t =>
         {
             t.Text = caption;
             t.FontSize = fontSize;
             t.Bold = true;
             t.Color = style == ButtonStyle.Primary ? UiTheme.TextOnAccent : UiTheme.Text;
         });
-        _ = text;
         return b;
     }
 
