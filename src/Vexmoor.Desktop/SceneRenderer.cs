@@ -87,9 +87,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _programs = [_flat, _textured, _gloss];
     }
 
-    /// <summary>Meshes on the GPU (for the stats and tests).</summary>
-    public int UploadedMeshes => _meshes.Count;
-
     /// <summary>Clears to the main camera's colour and draws the scene. Without a camera the screen
     /// is cleared to black.</summary>
     public void Draw(Runtime rt, int width, int height)

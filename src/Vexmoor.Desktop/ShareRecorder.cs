@@ -30,9 +30,6 @@ internal sealed unsafe class ShareRecorder(TextureCache textures, Fonts fonts, b
     private EngineTexture? _picture;
     private int _width = 1, _height = 1;
 
-    /// <summary>Pictures held on the card (clip frames and the picture).</summary>
-    public int HeldCount => _held.Count;
-
     /// <summary>The size of the window, read by the host at the start of each frame.</summary>
     public void SetWindowSize(int width, int height)
     {

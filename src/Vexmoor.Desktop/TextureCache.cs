@@ -44,19 +44,6 @@ internal sealed unsafe class TextureCache : IDisposable
         return image;
     }
 
-    /// <summary>The game's texture made from an RGBA image.</summary>
-    public static EngineTexture FromImage(Image image, string name)
-    {
-        if (image.Format != PixelFormat.UncompressedR8G8B8A8)
-            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-        var t = new EngineTexture(image.Width, image.Height) { Name = name };
-        var src = (Raylib_cs.Color*)image.Data;
-        var dst = t.Pixels;
-        for (int i = 0; i < dst.Length; i++)
-            dst[i] = new Vexmoor.Engine.Rendering.Color(src[i].R / 255f, src[i].G / 255f, src[i].B / 255f, src[i].A / 255f);
-        return t;
-    }
-
     public void Dispose()
     {
         foreach (var (gpu, _) in _textures.Values)

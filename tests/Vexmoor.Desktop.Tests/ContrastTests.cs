@@ -7,21 +7,30 @@ namespace Vexmoor.Desktop.Tests;
 /// <summary>Every label the game draws reads against what is behind it: the game saves a picture and
 /// the list of drawn labels of each screen it shows, and the pixels just around each label's text are
 /// compared with the label's colour (WCAG contrast, at least 4.5:1).</summary>
-[Collection("DrivenWindow")]
 public class ContrastTests
 {
     public const double MinContrast = 4.5;
 
     [DrivenWindowFact]
-    public void Every_label_on_every_screen_has_at_least_4_5_to_1_contrast_over_the_boards()
+    public async Task Every_label_on_every_screen_has_at_least_4_5_to_1_contrast_over_the_boards()
     {
+        // A new player with too few coins for a continue, twice over: one driven by keys, one played by
+        // the autopilot; each on a screen of its own, at the same time.
+        const string NewPlayer = "{\"TAMRO_COINS\": 20}";
         using var home = new GameProcess();
-        string prefs = Path.Combine(home.Home, "prefs.json");
-        string start = Path.Combine(home.Home, "start"), play = Path.Combine(home.Home, "play");
-        // A new player with too few coins for a continue: the start screen, the pause card, the game
-        // screen with its first hint, the countdown's end, the offer, the game-over screen.
-        File.WriteAllText(prefs, "{\"TAMRO_COINS\": 20}");
-        using (var game = new DrivenWindow(home.Home, "--seed", "1", "--prefs", prefs, "--ui-snapshots", start))
+        using var played = new GameProcess();
+        string prefs = Path.Combine(home.Home, "prefs.json"), playedPrefs = Path.Combine(played.Home, "prefs.json");
+        string start = Path.Combine(home.Home, "start"), play = Path.Combine(played.Home, "play");
+        File.WriteAllText(prefs, NewPlayer);
+        File.WriteAllText(playedPrefs, NewPlayer);
+
+        // The autopilot over the first boards: the hints and marks of play.
+        played.UsePrivateScreen();
+        var autoplay = Task.Run(() => played.Run("--seed", "1", "--prefs", playedPrefs, "--autoplay", "--difficulty", "0", "--frames", "1500", "--ui-snapshots", play));
+
+        // The start screen, the pause card, the game screen with its first hint, the countdown's end,
+        // the offer, the game-over screen. Each snapshot is announced in the log with the panels shown.
+        using (var game = new DrivenWindow(home, "--seed", "1", "--prefs", prefs, "--ui-snapshots", start))
         {
             game.WaitForWindow();
             game.WaitFor("Screen snapshot");
@@ -29,12 +38,11 @@ public class ContrastTests
             game.WaitFor("Game paused");
             game.WaitFor("Screen snapshot", 2);
             game.Key("Escape", "Return");
-            Thread.Sleep(33_000);
+            game.WaitFor("ContinueBtns", seconds: 90); // board 1's 30 seconds run out: the offer
             game.Key("Down", "Return");
-            Thread.Sleep(2_500);
+            game.WaitFor("ShareBtn"); // declined: the game-over screen
         }
-        // The autopilot over the first boards: the hints and marks of play.
-        var r = home.Run("--seed", "1", "--prefs", prefs, "--autoplay", "--difficulty", "0", "--frames", "1500", "--ui-snapshots", play);
+        var r = await autoplay;
         Assert.True(r.ExitCode == 0, r.Stderr);
 
         var snapshots = Directory.GetFiles(start, "*.txt").Concat(Directory.GetFiles(play, "*.txt")).Order().ToList();
@@ -48,7 +56,7 @@ public class ContrastTests
             sawGameOver |= labels.Any(l => l.Text == "SHARE");
             sawPlay |= labels.Any(l => l.Text == "TIME");
             sawOffer |= labels.Any(l => l.Text == "Need 50 coins");
-            var pixels = ReadPixels(Path.ChangeExtension(txt, ".png"), out int w, out int h);
+            var pixels = WindowTests.ReadPixels(Path.ChangeExtension(txt, ".png"), out int w, out int h);
             foreach (var label in labels)
             {
                 checkedLabels++;
@@ -101,28 +109,4 @@ public class ContrastTests
     private static double Luminance(double r, double g, double b) => 0.2126 * Lin(r) + 0.7152 * Lin(g) + 0.0722 * Lin(b);
 
     private static double Lin(double c) => c <= 0.04045 ? c / 12.92 : Math.Pow((c + 0.055) / 1.055, 2.4);
-
-    private static Color[] ReadPixels(string png, out int width, out int height)
-    {
-        var image = Raylib.LoadImage(png);
-        try
-        {
-            width = image.Width;
-            height = image.Height;
-            Assert.True(width > 0 && height > 0, $"{png} is not a readable PNG");
-            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            var result = new Color[width * height];
-            unsafe
-            {
-                var src = (Color*)image.Data;
-                for (int i = 0; i < result.Length; i++)
-                    result[i] = src[i];
-            }
-            return result;
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
-    }
 }

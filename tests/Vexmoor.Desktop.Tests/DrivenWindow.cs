@@ -3,11 +3,6 @@ using System.Diagnostics;
 
 namespace Vexmoor.Desktop.Tests;
 
-/// <summary>Window tests that press keys and click like a player (xdotool) run one at a time, so no
-/// other window takes the focus meanwhile.</summary>
-[CollectionDefinition("DrivenWindow", DisableParallelization = true)]
-public sealed class DrivenWindowCollection;
-
 /// <summary>A window test that needs xdotool as well as a screen.</summary>
 public sealed class DrivenWindowFactAttribute : FactAttribute
 {
@@ -20,11 +15,13 @@ public sealed class DrivenWindowFactAttribute : FactAttribute
     }
 }
 
-/// <summary>The real game in a window, started in a scratch home and driven through xdotool: keys,
-/// clicks, and its log lines (the console log) read as they come.</summary>
+/// <summary>The real game in a window, started in a scratch home on the test's own screen (so no other
+/// window takes its focus) and driven through xdotool: keys, clicks, and its log lines (the console
+/// log) read as they come.</summary>
 internal sealed class DrivenWindow : IDisposable
 {
     private readonly Process _process;
+    private readonly PrivateScreen _screen;
     private readonly ConcurrentQueue<string> _lines = new();
     private readonly List<string> _seen = [];
     private string? _window;
@@ -32,9 +29,11 @@ internal sealed class DrivenWindow : IDisposable
     public static bool HasXdotool =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, "xdotool")));
 
-    public DrivenWindow(string home, params string[] args)
+    public DrivenWindow(GameProcess home, params string[] args)
     {
-        _process = Process.Start(GameProcess.StartInfo(home, args))!;
+        ArgumentNullException.ThrowIfNull(home);
+        _screen = home.UsePrivateScreen();
+        _process = Process.Start(GameProcess.StartInfo(home.Home, args, _screen))!;
         _process.ErrorDataReceived += (_, e) => { if (e.Data != null) _lines.Enqueue(e.Data); };
         _process.OutputDataReceived += (_, e) => { if (e.Data != null) _lines.Enqueue(e.Data); };
         _process.BeginErrorReadLine();
@@ -107,16 +106,7 @@ internal sealed class DrivenWindow : IDisposable
         return _process.ExitCode;
     }
 
-    private static string Xdotool(params string[] args)
-    {
-        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args)
-            psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        string output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit(30_000);
-        return output;
-    }
+    private string Xdotool(params string[] args) => _screen.Xdotool(args);
 
     public void Dispose()
     {

@@ -3,9 +3,12 @@ using System.Diagnostics;
 namespace Vexmoor.Desktop.Tests;
 
 /// <summary>Starts the built game (the Vexmoor assembly beside the tests) in a scratch home, so its
-/// log, preferences and pictures stay out of the user's folders.</summary>
+/// log, preferences and pictures stay out of the user's folders. Disposing it ends any game it started
+/// that still runs and removes the home with everything the games left in it.</summary>
 internal sealed class GameProcess : IDisposable
 {
+    private readonly List<Process> _started = [];
+
     public GameProcess()
     {
         Home = Path.Combine(Path.GetTempPath(), "vexmoor-tests", Guid.NewGuid().ToString("N"));
@@ -13,6 +16,12 @@ internal sealed class GameProcess : IDisposable
     }
 
     public string Home { get; }
+
+    /// <summary>The test's own screen, once <see cref="UsePrivateScreen"/> made it; games start on it.</summary>
+    public PrivateScreen? Screen { get; private set; }
+
+    /// <summary>From now on the games start on a screen of this test's own (made on first use).</summary>
+    public PrivateScreen UsePrivateScreen() => Screen ??= new PrivateScreen(Home);
 
     public sealed record Result(int ExitCode, string Stdout, string Stderr);
 
@@ -35,8 +44,9 @@ internal sealed class GameProcess : IDisposable
     }
 
     /// <summary>How to start the game built beside the tests, in <paramref name="home"/>, with its output
-    /// read and every folder it writes (state, config, pictures, data) inside that home.</summary>
-    internal static ProcessStartInfo StartInfo(string home, IEnumerable<string> args)
+    /// read and every folder it writes (state, config, pictures, data, temporary files and the sound
+    /// system's runtime folder) inside that home; on <paramref name="screen"/> when one is given.</summary>
+    internal static ProcessStartInfo StartInfo(string home, IEnumerable<string> args, PrivateScreen? screen = null)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "Vexmoor.dll");
         Assert.True(File.Exists(dll), $"The game is not built beside the tests: {dll}");
@@ -56,13 +66,18 @@ internal sealed class GameProcess : IDisposable
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
         // Whatever else falls back to the home folder (the default replays folder, say) stays inside it.
         psi.Environment["HOME"] = home;
+        // Temporary files (the runtime's debug pipes, left behind by a killed game) and the sound
+        // system's runtime folder, which it would otherwise make in /tmp and never remove.
+        psi.Environment["TMPDIR"] = PrivateFolder(home, "tmp");
+        psi.Environment["XDG_RUNTIME_DIR"] = PrivateFolder(home, "run");
+        screen?.Apply(psi);
         return psi;
     }
 
     /// <summary>Starts the game and returns at once; the caller reads its output and waits for it.</summary>
     public Process Launch(params string[] args)
     {
-        var psi = StartInfo(Home, args);
+        var psi = StartInfo(Home, args, Screen);
         psi.RedirectStandardInput = true;
         foreach (var (name, value) in Environment)
         {
@@ -73,7 +88,20 @@ internal sealed class GameProcess : IDisposable
         }
         var p = Process.Start(psi)!;
         p.StandardInput.Close();
+        lock (_started)
+            _started.Add(p);
         return p;
+    }
+
+    /// <summary>A folder of the home that only this user may enter (the runtime folder must be so).</summary>
+    private static string PrivateFolder(string home, string name)
+    {
+        string dir = Path.Combine(home, name);
+        if (OperatingSystem.IsWindows())
+            Directory.CreateDirectory(dir);
+        else
+            Directory.CreateDirectory(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        return dir;
     }
 
     /// <summary>The game's log file in the scratch state folder.</summary>
@@ -96,6 +124,28 @@ internal sealed class GameProcess : IDisposable
 
     public void Dispose()
     {
+        // A test that failed half-way may leave a game running (one without --frames never ends by
+        // itself): end it before its home goes.
+        lock (_started)
+        {
+            foreach (var p in _started)
+            {
+                try
+                {
+                    if (!p.HasExited)
+                    {
+                        p.Kill(entireProcessTree: true);
+                        p.WaitForExit();
+                    }
+                }
+                catch (InvalidOperationException)
+                {
+                    // Never started or already gone.
+                }
+            }
+            _started.Clear();
+        }
+        Screen?.Dispose();
         try { Directory.Delete(Home, recursive: true); }
         catch (IOException) { }
     }
@@ -119,12 +169,4 @@ public sealed class WindowTheoryAttribute : TheoryAttribute
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && !OperatingSystem.IsWindows())
             Skip = "No DISPLAY: window tests need a screen (run them under xvfb-run)";
     }
-}
-
-/// <summary>Window tests that need the keyboard focus or a game that keeps running (the game pauses
-/// while its window is not focused): they run alone, not beside other windows that would take it.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class WindowFocus
-{
-    public const string Name = "Window focus";
 }

@@ -5,7 +5,7 @@ namespace Vexmoor.Desktop.Tests;
 /// <summary>The level view in a real window at three shapes: a few seconds into an autopilot game the
 /// board, its light-blue gate and the chain's first tile are all drawn, and nothing of the board lies
 /// at the window's edge or under the top bar.</summary>
-[Collection(WindowFocus.Name)]
+[Collection(FramePaced.Name)]
 public class LevelViewWindowTests
 {
     [WindowTheory]
@@ -31,7 +31,8 @@ public class LevelViewWindowTests
         var sand = Box(pixels, w, bar, c => c.R > 170 && c.G > 140 && c.B is > 80 and < 170 && c.R > c.G && c.G > c.B);
         var gate = Box(pixels, w, bar, c => c.R < 150 && c.G > 170 && c.B > 180);
         var tile = Box(pixels, w, bar, c => (c.R > 150 && c.B > 150 && c.G < 120) || (c.B > 150 && c.R is > 70 and < 150 && c.G < 110));
-        Assert.True(sand.Count > w * h / 40, $"little of the board is drawn ({sand.Count} pixels), picture kept at {Keep(png)}");
+        if (sand.Count <= w * h / 40)
+            Assert.Fail($"little of the board is drawn ({sand.Count} pixels), picture kept at {Keep(png)}");
         Assert.True(gate.Count > 30, $"the gate is not drawn ({gate.Count} pixels)");
         Assert.True(tile.Count > 500, $"the first tile is not drawn ({tile.Count} pixels)");
 
@@ -40,7 +41,8 @@ public class LevelViewWindowTests
         Assert.True(tile.MaxX < w - 3 && tile.MinY > bar + 3, $"the first tile is cut by the window's edge or the top bar: {tile}");
     }
 
-    // A failing picture is copied out of the test's home (removed with it) for a look.
+    // A failing picture is copied out of the test's home (removed with it) for a look; a passing one
+    // is not kept.
     private static string Keep(string png)
     {
         string kept = Path.Combine(Path.GetTempPath(), "vexmoor-level-view-" + Path.GetFileName(Path.GetDirectoryName(png)) + ".png");
@@ -66,4 +68,13 @@ public class LevelViewWindowTests
         }
         return new PixelBox(n, minX, minY, maxX, maxY);
     }
+}
+
+/// <summary>Window tests that judge a picture taken after a count of frames: a windowed frame lasts as
+/// long as the wall clock says, so beside other windows (slower frames) the autopilot gets further
+/// before the picture. They run alone.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class FramePaced
+{
+    public const string Name = "Frame-paced window";
 }

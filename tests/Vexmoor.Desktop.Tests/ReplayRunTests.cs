@@ -209,9 +209,9 @@ public class WindowedReplayTests
     [WindowFact]
     public void A_windowed_run_is_recorded_by_default_and_plays_back_headless_to_its_counts()
     {
-        Assert.True(File.Exists("/usr/bin/xvfb-run"), "xvfb-run is needed to give the window a screen of its own");
         using var game = new GameProcess();
-        var window = RunOnOwnScreen(game, "--autoplay", "--difficulty", "0", "--seed", "4", "--frames", "600", "--no-msaa", "--stats",
+        game.UsePrivateScreen();
+        var window = game.Run("--autoplay", "--difficulty", "0", "--seed", "4", "--frames", "600", "--no-msaa", "--stats",
             "--prefs", Path.Combine(game.Home, "prefs.json"));
         Assert.True(window.ExitCode == 0, window.Stderr);
         string folder = Path.Combine(game.Home, "data", "vexmoor", "replays");
@@ -227,31 +227,6 @@ public class WindowedReplayTests
         var p = GameProcess.ParseStats(played.Stdout);
         foreach (var name in new[] { "frames", "simulated_seconds", "games", "boards_completed", "cores_collected", "tiles_laid", "deaths", "continues" })
             Assert.True(w[name] == p[name], $"{name}: window {w[name]}, playback {p[name]}");
-    }
-
-    private static GameProcess.Result RunOnOwnScreen(GameProcess game, params string[] args)
-    {
-        var psi = new System.Diagnostics.ProcessStartInfo("/usr/bin/xvfb-run")
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = game.Home,
-        };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", Path.Combine(AppContext.BaseDirectory, "Vexmoor.dll") }.Concat(args))
-            psi.ArgumentList.Add(a);
-        foreach (var (name, dir) in new[] { ("XDG_STATE_HOME", "state"), ("XDG_CONFIG_HOME", "config"), ("XDG_PICTURES_DIR", "pictures"), ("XDG_DATA_HOME", "data") })
-            psi.Environment[name] = Path.Combine(game.Home, dir);
-        using var p = System.Diagnostics.Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail("the windowed run did not end within 2 minutes");
-        }
-        p.WaitForExit();
-        return new GameProcess.Result(p.ExitCode, stdout.Result, stderr.Result);
     }
 }
 

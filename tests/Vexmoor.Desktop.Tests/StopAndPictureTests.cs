@@ -8,7 +8,6 @@ namespace Vexmoor.Desktop.Tests;
 /// F12 writes only into the pictures folder, never over a file; a full disk never gets a file
 /// announced as saved.</summary>
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
-[Collection(WindowFocus.Name)]
 public class StopAndPictureTests
 {
     private static readonly byte[] PngSignature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
@@ -98,6 +97,8 @@ public class StopAndPictureTests
     public void A_stop_signal_ends_the_run_like_closing_the_window_saving_and_printing_stats(string signal, bool headless)
     {
         using var game = new GameProcess();
+        if (!headless)
+            game.UsePrivateScreen();
         string prefs = Path.Combine(game.Home, "prefs.json");
         string[] args = headless
             ? ["--headless", "--autoplay", "--stats", "--prefs", prefs, "--seed", "5"]
@@ -145,23 +146,23 @@ public class StopAndPictureTests
     public void F12_saves_into_the_pictures_folder_only_and_never_over_a_file()
     {
         using var game = new GameProcess();
-        string xdotool = SystemKit.Tool("xdotool") ?? throw new InvalidOperationException("xdotool is needed to press F12");
+        var screen = game.UsePrivateScreen();
         // The window library's own capture would write here (the working directory) and replace this.
         string bystander = Path.Combine(game.Home, "screenshot000.png");
         File.WriteAllText(bystander, "the player's own file");
         using var p = game.Launch("--max-fps", "30", "--no-msaa", "--seed", "2");
         WaitFor(() => LogHas(game, "First frame drawn"), p, "the first frame");
-        var (found, ids) = SystemKit.Run(xdotool, "search", "--sync", "--name", "^Vexmoor$");
-        Assert.True(found == 0, $"no game window: {ids}");
+        var (found, ids, said) = screen.RunXdotool("search", "--sync", "--name", "^Vexmoor$");
+        Assert.True(found == 0, $"no game window: {ids}{said}");
         string window = ids.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
-        SystemKit.Run(xdotool, "windowfocus", "--sync", window);
+        screen.Xdotool("windowfocus", "--sync", window);
         // Two presses within a second (each held over a few frames, as a player's is): the second
         // picture gets its own name.
         for (int i = 0; i < 2; i++)
         {
-            SystemKit.Must(xdotool, "keydown", "--window", window, "F12");
+            screen.MustXdotool("keydown", "--window", window, "F12");
             Thread.Sleep(200);
-            SystemKit.Must(xdotool, "keyup", "--window", window, "F12");
+            screen.MustXdotool("keyup", "--window", window, "F12");
             Thread.Sleep(100);
         }
         WaitFor(() => Directory.Exists(Pictures(game)) && Directory.GetFiles(Pictures(game), "*.png").Length >= 2, p, "two pictures");

@@ -73,7 +73,7 @@ public class WindowTests
         {
             width = image.Width;
             height = image.Height;
-            Assert.True(width > 0 && height > 0, "the screenshot is not a readable PNG");
+            Assert.True(width > 0 && height > 0, $"{png} is not a readable PNG");
             Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
             var result = new Color[width * height];
             unsafe

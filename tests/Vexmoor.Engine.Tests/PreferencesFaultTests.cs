@@ -41,6 +41,11 @@ public sealed class PreferencesFaultTests : IDisposable
             psi.ArgumentList.Add(dll);
             psi.ArgumentList.Add(file);
             psi.ArgumentList.Add(name);
+            // The runtime's temporary files (debug pipes that a killed writer leaves behind) go into
+            // the test's folder, which is removed with it.
+            string temp = Path.Combine(Path.GetDirectoryName(file)!, "tmp");
+            Directory.CreateDirectory(temp);
+            psi.Environment["TMPDIR"] = temp;
             _process = new Process { StartInfo = psi };
             _process.OutputDataReceived += (_, e) =>
             {

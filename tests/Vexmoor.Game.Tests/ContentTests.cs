@@ -4,15 +4,13 @@ namespace Vexmoor.Game.Tests;
 [Collection("GameStatics")]
 public class ContentTests
 {
-    private static string ShippedTuning => File.ReadAllText(Path.Combine(GameContent.DefaultDirectory, GameContent.TuningFileName));
-
     [Fact]
     public void The_shipped_tuning_loads_and_keeps_play_above_height_110()
     {
         var content = GameContent.Load(GameContent.DefaultDirectory);
         var g = content.Game;
-        Assert.Equal(120, g.shpereRadius);
-        Assert.Equal(60, g.targetFrameRate);
+        Assert.Equal(ShippedTuning.Number("gameManager", "shpereRadius"), g.shpereRadius);
+        Assert.Equal(ShippedTuning.Number("gameManager", "targetFrameRate"), g.targetFrameRate);
         Assert.True(g.shpereRadius > 110);
         foreach (var type in ObjectPool.TypeNames.Where(t => t != ObjectPool.Type_CoverHex))
             Assert.True(content.Pool.CountFor(type) >= 4, type);
@@ -20,7 +18,7 @@ public class ContentTests
         GameStatics.Reset();
         var rt = new Runtime();
         var gm = new GameObject(rt, "GM").AddComponent<GameManager>(content.ApplyTo);
-        Assert.Equal(120, gm.shpereRadius);
+        Assert.Equal(g.shpereRadius, gm.shpereRadius);
         Assert.Equal(g.hazardHardProb.Gun, gm.hazardHardProb.Gun);
         Assert.NotSame(g.hexEasyProb, gm.hexEasyProb);
     }
@@ -28,7 +26,7 @@ public class ContentTests
     [Fact]
     public void Harder_difficulties_draw_fewer_flat_tiles_and_more_hazards()
     {
-        var g = GameContent.FromTuningText(ShippedTuning).Game;
+        var g = GameContent.FromTuningText(ShippedTuning.Text).Game;
         static float Share(int[] w, int i) => w[i] / (float)w.Sum();
         float[] flat = [Share(g.hexEasyProb.ToArray(), 0), Share(g.hexNormalProb.ToArray(), 0), Share(g.hexHardProb.ToArray(), 0)];
         float[] noHazard = [Share(g.hazardEasyProb.ToArray(), 0), Share(g.hazardNormalProb.ToArray(), 0), Share(g.hazardHardProb.ToArray(), 0)];
@@ -62,7 +60,7 @@ public class ContentTests
     public void A_bad_tuning_file_is_rejected_with_its_name_line_and_fault(string label, string find, string replace,
         int line, string problem)
     {
-        string text = ShippedTuning;
+        string text = ShippedTuning.Text;
         Assert.Contains(find, text, StringComparison.Ordinal);
         text = text.Replace(find, replace, StringComparison.Ordinal);
         var e = Assert.Throws<ContentException>(() => GameContent.FromTuningText(text, "tuning.json"));

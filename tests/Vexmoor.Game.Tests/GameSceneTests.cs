@@ -16,13 +16,14 @@ public class GameSceneTests
         Assert.Equal(0, rt.Log.ErrorCount);
 
         var gm = GameManager.Instance!;
-        Assert.Equal(120, gm.shpereRadius);
-        Assert.Equal(60, rt.Screen.TargetFrameRate);
+        // The shipped content's values, as the file gives them.
+        Assert.Equal(ShippedTuning.Number("gameManager", "shpereRadius"), gm.shpereRadius);
+        Assert.Equal(ShippedTuning.Number("gameManager", "targetFrameRate"), rt.Screen.TargetFrameRate);
         Assert.Equal(GameState.Prepare, gm.GameState);
         Assert.NotNull(ObjectPool.Instance);
         Assert.NotNull(PlatformManager.Instance);
         var score = ScoreManager.Instance!;
-        Assert.Equal(100, CoinManager.Instance!.Coins);
+        Assert.Equal(ShippedTuning.Number("coinManager", "initialCoins"), CoinManager.Instance!.Coins);
         Assert.NotNull(SoundManager.Instance!.background);
 
         gm.StartGame();

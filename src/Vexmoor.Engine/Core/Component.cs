@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Vexmoor.Engine.Diagnostics;
 using Vexmoor.Engine.Input;
@@ -152,9 +153,13 @@ public abstract class Component
     public override string ToString() => _gameObject == null ? GetType().Name : $"{_gameObject.Name} ({GetType().Name})";
 }
 
-/// <summary>Null-and-destroyed checks in one word.</summary>
+/// <summary>Null-and-destroyed checks in one word; a true answer also tells the compiler the reference
+/// is not null.</summary>
 public static class AliveExtensions
 {
-    public static bool IsAlive(this GameObject? go) => go != null && !go.IsDestroyed;
-    public static bool IsAlive(this Component? c) => c != null && !c.IsDestroyed;
+    public static bool IsAlive([NotNullWhen(true)] this GameObject? go) => go != null && !go.IsDestroyed;
+    public static bool IsAlive([NotNullWhen(true)] this Component? c) => c != null && !c.IsDestroyed;
+
+    /// <summary>A transform is alive while its object is.</summary>
+    public static bool IsAlive([NotNullWhen(true)] this Transform? t) => t != null && !t.GameObject.IsDestroyed;
 }

@@ -9,7 +9,6 @@ public sealed class GameTime
     public const double Epsilon = 1e-5;
 
     internal double TimeD;
-    internal double UnscaledTimeD;
     internal bool InFixedStep;
     internal double FixedTimeD;
 
@@ -31,10 +30,7 @@ public sealed class GameTime
 
     public float FrameDeltaTime { get; internal set; }
     public float UnscaledDeltaTime { get; internal set; }
-    public float UnscaledTime => (float)UnscaledTimeD;
 
     /// <summary>Frames begun since start (the first frame is 1).</summary>
     public long FrameCount { get; internal set; }
-
-    public bool IsFrozen => TimeScale == 0f;
 }

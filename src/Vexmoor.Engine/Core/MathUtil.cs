@@ -130,13 +130,4 @@ public static class MathUtil
 
     /// <summary>Rotates a vector by a rotation.</summary>
     public static Vector3 Rotate(this Quaternion q, Vector3 v) => Vector3.Transform(v, q);
-
-    public static Quaternion RotateTowards(Quaternion from, Quaternion to, float maxDegrees)
-    {
-        float dot = MathF.Min(MathF.Abs(Quaternion.Dot(from, to)), 1f);
-        float angle = 2f * MathF.Acos(dot) * Rad2Deg;
-        if (angle <= maxDegrees || angle < 1e-4f)
-            return to;
-        return Quaternion.Slerp(from, to, maxDegrees / angle);
-    }
 }

@@ -90,7 +90,6 @@ public sealed class Runtime
         float scaled = unscaled * Time.TimeScale;
         Time.FrameCount++;
         Time.UnscaledDeltaTime = unscaled;
-        Time.UnscaledTimeD += unscaled;
         Time.FrameDeltaTime = scaled;
         Time.TimeD += scaled;
 
@@ -143,7 +142,6 @@ public sealed class Runtime
         probe?.End(FramePhase.LateUpdates);
 
         probe?.Begin(FramePhase.EndFrame);
-        EventSystem.EndFrame();
         Input.EndFrame();
         FrameEnded?.Invoke();
         probe?.End(FramePhase.EndFrame);
@@ -309,13 +307,6 @@ public sealed class Runtime
         Log.Error($"Exception in {where?.ToString() ?? "engine"}: {e}");
         if (RethrowExceptions)
             throw new GameCallbackException($"Exception in {where}", e);
-    }
-
-    internal void Guard(Action a, Component where)
-    {
-        try { a(); }
-        catch (System.Reflection.TargetInvocationException e) when (e.InnerException != null) { ReportException(e.InnerException, where); }
-        catch (Exception e) { ReportException(e, where); }
     }
 }
 

@@ -31,8 +31,6 @@ public sealed class FrameStats
     /// <summary>Sum of the frame times handed to the runtime.</summary>
     public double SimulatedSeconds { get; private set; }
 
-    public long AllocatedBytes => _allocatedBytes;
-
     public double AllocatedBytesPerFrame => Frames == 0 ? 0 : _allocatedBytes / (double)Frames;
 
     public void Record(double frameTime, double updateSeconds, long allocatedBytes)

@@ -22,7 +22,6 @@ public static class Layers
     public const int Default = 0;
     public const int IgnoreRaycast = 2;
     public const int DefaultRaycastLayers = ~(1 << IgnoreRaycast);
-    public const int AllLayers = ~0;
 }
 
 /// <summary>How <see cref="Rigidbody.AddForce(Vector3, ForceMode)"/> reads its vector. Every mode takes
@@ -61,13 +60,6 @@ internal static class PhysicsMath
         float c = new Vector3(m.M31, m.M32, m.M33).Length();
         return MathF.Max(a, MathF.Max(b, c));
     }
-
-    public static float AxisScale(in Matrix4x4 m, int axis) => axis switch
-    {
-        0 => new Vector3(m.M11, m.M12, m.M13).Length(),
-        1 => new Vector3(m.M21, m.M22, m.M23).Length(),
-        _ => new Vector3(m.M31, m.M32, m.M33).Length(),
-    };
 
     public static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 }

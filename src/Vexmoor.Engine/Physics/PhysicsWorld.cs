@@ -102,9 +102,6 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>Touching pairs the solver worked on in the last step.</summary>
-    public int ContactCount => _world?.RawData.ActiveContacts.Length ?? 0;
-
     /// <summary>What the physics library holds: bodies, bodies it integrates (awake), shapes in its
     /// broad phase, touching pairs, and the slots of its candidate-pair set.</summary>
     internal (int Bodies, int Awake, int Proxies, int Contacts, int PairSlots) Census()

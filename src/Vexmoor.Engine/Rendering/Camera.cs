@@ -18,8 +18,6 @@ public sealed class Camera : Component
     public float NearClip = 0.3f;
     public float FarClip = 1000f;
     public Color ClearColor = new(0.1f, 0.12f, 0.2f);
-    /// <summary>Higher depth draws later (on top).</summary>
-    public float Depth;
     /// <summary>A background painted once and drawn behind everything instead of the clear colour
     /// alone; null shows the clear colour.</summary>
     public Sky? Sky;
@@ -74,6 +72,4 @@ public sealed class Camera : Component
         new(viewport.X * Screen.Width, viewport.Y * Screen.Height, viewport.Z);
 
     public Vector3 WorldToScreenPoint(Vector3 world) => ViewportToScreenPoint(WorldToViewportPoint(world));
-
-    public Vector3 ScreenToWorldPoint(Vector3 screen) => ViewportToWorldPoint(ScreenToViewportPoint(screen));
 }

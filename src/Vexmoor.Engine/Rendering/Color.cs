@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 
 namespace Vexmoor.Engine.Rendering;
 
@@ -10,10 +9,8 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
     public static readonly Color Black = new(0, 0, 0);
     public static readonly Color Clear = new(0, 0, 0, 0);
     public static readonly Color Red = new(1, 0, 0);
-    public static readonly Color Green = new(0, 1, 0);
     public static readonly Color Blue = new(0, 0, 1);
     public static readonly Color Yellow = new(1, 0.92f, 0.016f);
-    public static readonly Color Gray = new(0.5f, 0.5f, 0.5f);
 
     /// <summary>From "#RRGGBB" or "#RRGGBBAA".</summary>
     public static Color FromHex(string hex)
@@ -40,8 +37,6 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
 
     /// <summary>Multiplies channel by channel (a tint); alphas multiply too.</summary>
     public static Color operator *(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
-
-    public Vector4 ToVector4() => new(R, G, B, A);
 
     public byte R8 => (byte)Math.Clamp((int)MathF.Round(R * 255f), 0, 255);
     public byte G8 => (byte)Math.Clamp((int)MathF.Round(G * 255f), 0, 255);

@@ -289,6 +289,4 @@ public sealed class EventSystem
         if (best != null)
             CurrentSelected = best.GameObject;
     }
-
-    internal void EndFrame() { }
 }

@@ -158,8 +158,6 @@ public sealed class UiButton : UiSelectable
         : (Hovered || IsSelected) ? HighlightColor
         : NormalColor;
 
-    public void ClearListeners() => Clicked = null;
-
     internal override void Submit()
     {
         if (Interactable)

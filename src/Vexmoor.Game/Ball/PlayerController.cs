@@ -32,9 +32,6 @@ public class PlayerController : Component, IUpdate, IFixedUpdate, ITriggerHandle
     /// <summary>Raises <see cref="CollectedCore"/>; called from the ball's core contact.</summary>
     protected static void RaiseCollectedCore() => CollectedCore?.Invoke();
 
-    /// <summary>Raises <see cref="PlayerDied"/>; called from the ball's own death rules.</summary>
-    protected static void RaisePlayerDied() => PlayerDied?.Invoke();
-
     /// <summary>Drops every subscriber of the two static events (tests run many games in one process).</summary>
     internal static void ResetStatics()
     {

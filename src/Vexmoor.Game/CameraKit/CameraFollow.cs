@@ -44,7 +44,7 @@ public class CameraFollow : Component, ILateUpdate
 
     protected override void Awake()
     {
-        if (!player.Exists())
+        if (!player.IsAlive())
             player = Runtime.FindWithTag("Player");
         margin = new Vector2(3f, 3f);
         smooth = new Vector2(1f, 1f);
@@ -91,7 +91,7 @@ public class CameraFollow : Component, ILateUpdate
 
     public void TrackPlayer()
     {
-        if (!player.Exists())
+        if (!player.IsAlive())
             return;
         Vector3 cam = Transform.Position;
         Vector3 target = player.Transform.Position;
@@ -150,7 +150,7 @@ public class CameraFollow : Component, ILateUpdate
     /// less the view's half size, around the field object's position.</summary>
     public void ClampCameraPosInField()
     {
-        if (!ClampPosition || !ClampField.Exists())
+        if (!ClampPosition || !ClampField.IsAlive())
             return;
         // The view size comes from the camera; without one there is no view to keep inside.
         if (m_camera == null)

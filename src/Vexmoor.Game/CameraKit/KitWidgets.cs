@@ -121,7 +121,7 @@ public sealed class TrackModeToggle : Component
         if (toggle != null)
             toggle.ValueChanged += on =>
             {
-                if (on && CameraFollow.Instance.Exists())
+                if (on && CameraFollow.Instance.IsAlive())
                     CameraFollow.Instance.track = mode;
             };
     }
@@ -144,7 +144,7 @@ public sealed class ModeHint : Component, IUpdate
 
     public void Update()
     {
-        if (text == null || !CameraFollow.Instance.Exists())
+        if (text == null || !CameraFollow.Instance.IsAlive())
             return;
         TrackMode m = CameraFollow.Instance.track;
         if (_shown == m)
@@ -166,11 +166,11 @@ public sealed class KitPlayer : Component, IUpdate
     public void Update()
     {
         var cam = CameraFollow.Instance;
-        if (!cam.Exists() || cam.track != TrackMode.Player)
+        if (!cam.IsAlive() || cam.track != TrackMode.Player)
             return;
         var step = new Vector3(Input.GetAxis("Horizontal"), Input.GetAxis("Vertical"), 0f) * speed * Time.DeltaTime;
         Vector3 p = Transform.Position + step;
-        if (field.Exists())
+        if (field.IsAlive())
         {
             var (min, max) = field.Bounds;
             p.X = Math.Clamp(p.X, min.X + inset, max.X - inset);

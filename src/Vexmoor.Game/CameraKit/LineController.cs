@@ -27,7 +27,7 @@ public class LineController : Component, IUpdate
         {
             // A point that is gone leaves its corner where it was last seen.
             Transform p = points[i];
-            if (p.Exists())
+            if (p.IsAlive())
                 lr.SetPosition(i, p.Position);
         }
     }

@@ -32,14 +32,14 @@ public class ParallaxPlane : Component
         halfMapSizeY = mapSizeY / 2f;
         deltaPositionAC = new Vector3(mapSizeX, 0f, 0f);
         deltaPositionAC_1 = new Vector3(0f, mapSizeY, 0f);
-        if (mainContainer.Exists())
+        if (mainContainer.IsAlive())
         {
             additContainer = CloneTile();
             additContainer_1 = CloneTile();
             additContainer_2 = CloneTile();
         }
-        canUpdate = mainContainer.Exists() && additContainer.Exists() && additContainer_1.Exists() &&
-            additContainer_2.Exists();
+        canUpdate = mainContainer.IsAlive() && additContainer.IsAlive() && additContainer_1.IsAlive() &&
+            additContainer_2.IsAlive();
         UpdateInfinitePlane(cameraPos);
     }
 
@@ -82,9 +82,9 @@ public class ParallaxPlane : Component
         this.mapSizeX = mapSizeX;
         halfMapSizeX = mapSizeX / 2f;
         deltaPositionAC = new Vector3(mapSizeX, 0f, 0f);
-        if (mainContainer.Exists())
+        if (mainContainer.IsAlive())
             additContainer = CloneTile();
-        canUpdate = mainContainer.Exists() && additContainer.Exists();
+        canUpdate = mainContainer.IsAlive() && additContainer.IsAlive();
         UpdateInfinitePlane(cameraPosX);
     }
 

@@ -46,7 +46,7 @@ public class SpriteParallax : Component, IUpdate
             : 0f;
         for (int i = 0; i < length; i++)
         {
-            if (planes[i].Exists())
+            if (planes[i].IsAlive())
                 planeOfsset[i] = firstPlaneRelativeOffset + step * i;
         }
 
@@ -55,7 +55,7 @@ public class SpriteParallax : Component, IUpdate
             for (int i = 0; i < length; i++)
             {
                 plane = planes[i];
-                if (plane.Exists())
+                if (plane.IsAlive())
                     plane.CreateInfinitePlane(new Vector2(mapSizeX, mapSizeY), new Vector2(camPos.X, camPos.Y));
             }
         }
@@ -71,7 +71,7 @@ public class SpriteParallax : Component, IUpdate
         for (int i = 0; i < count; i++)
         {
             plane = planes[i];
-            if (!plane.Exists())
+            if (!plane.IsAlive())
                 continue;
             float f = planeOfsset[i];
             plane.Transform.Position += new Vector3(camOffset.X * f, camOffset.Y * f, 0f);

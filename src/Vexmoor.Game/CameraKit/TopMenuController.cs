@@ -97,7 +97,7 @@ public class TopMenuController : Component
         toggle.ValueChanged += on =>
         {
             // Only a toggle that turns on picks a mode; with no tracking camera there is nothing to set.
-            if (on && CameraFollow.Instance.Exists())
+            if (on && CameraFollow.Instance.IsAlive())
                 CameraFollow.Instance.track = target;
         };
     }

@@ -33,9 +33,6 @@ public sealed class Sparks : Component, IUpdate
     private Color _colour;
     private float _age;
 
-    /// <summary>Seconds since the effect was handed out.</summary>
-    public float Age => _age;
-
     protected override void Awake()
     {
         int n = Transform.ChildCount;

@@ -92,10 +92,6 @@ public abstract class ContentNode
 
     public string AsString(string what) =>
         this is ContentValue { Kind: JsonValueKind.String } v ? v.Text : throw Error($"{what} must be a text, not {KindName}");
-
-    public bool AsBool(string what) => this is ContentValue { Kind: JsonValueKind.True or JsonValueKind.False } v
-        ? v.Kind == JsonValueKind.True
-        : throw Error($"{what} must be true or false, not {KindName}");
 }
 
 /// <summary>A JSON object whose keys are read one by one; <see cref="Finish"/> then rejects every key
@@ -141,8 +137,6 @@ public sealed class ContentObject : ContentNode
     public float Float(string key, float min, float max) => Get(key).AsFloat(key, min, max);
 
     public string String(string key) => Get(key).AsString(key);
-
-    public bool Bool(string key) => Get(key).AsBool(key);
 
     public ContentObject Object(string key) => Get(key).AsObject(key);
 

@@ -63,16 +63,8 @@ public sealed class ControlsOverlay : Component, IUpdate
 
     public bool IsOpen => _canvas != null && _canvas.ActiveSelf;
 
-    public static ControlsOverlay For(Runtime rt)
-    {
-        ArgumentNullException.ThrowIfNull(rt);
-        var existing = rt.FindFirst<ControlsOverlay>(includeInactive: true);
-        if (existing != null)
-            return existing;
-        var go = new GameObject(rt, ObjectName);
-        rt.DontDestroyOnLoad(go);
-        return go.AddComponent<ControlsOverlay>();
-    }
+    /// <summary>The controls overlay of this runtime, made on first use.</summary>
+    public static ControlsOverlay For(Runtime rt) => SharedOverlay.For<ControlsOverlay>(rt, ObjectName);
 
     protected override void Awake() => Build();
 
@@ -149,8 +141,7 @@ public sealed class ControlsOverlay : Component, IUpdate
         }
         var close = Ui.Button(rt, "CloseControlsBtn", pt, "CLOSE", new Vector2(0, 205), new Vector2(240, 58), () =>
         {
-            var sound = SoundManager.Instance;
-            sound?.PlaySound(sound.button, false, true, 1f);
+            SoundManager.PlayButtonClick();
             Close();
         }, ButtonStyle.Primary);
         _modal = dialog.Modal(Close, close.GameObject);

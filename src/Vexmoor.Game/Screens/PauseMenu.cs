@@ -14,7 +14,7 @@ public sealed class PauseMenu : Component
 
     private GameObject? _canvas;
     private GameObject? _card, _confirm;
-    private UiButton? _resume, _restart, _mainMenu, _controls, _quit, _confirmQuit, _keepPlaying;
+    private UiButton? _resume, _restart, _mainMenu, _controls, _quit, _keepPlaying;
     private ModalOverlay? _modal;
 
     /// <summary>The player chose to go on (Resume, Esc, or before a restart or a return to the menu).</summary>
@@ -29,16 +29,7 @@ public sealed class PauseMenu : Component
     public bool IsAskingToQuit => IsOpen && _confirm != null && _confirm.ActiveSelf;
 
     /// <summary>The pause menu of this runtime, made on first use.</summary>
-    public static PauseMenu For(Runtime rt)
-    {
-        ArgumentNullException.ThrowIfNull(rt);
-        var existing = rt.FindFirst<PauseMenu>(includeInactive: true);
-        if (existing != null)
-            return existing;
-        var go = new GameObject(rt, ObjectName);
-        rt.DontDestroyOnLoad(go);
-        return go.AddComponent<PauseMenu>();
-    }
+    public static PauseMenu For(Runtime rt) => SharedOverlay.For<PauseMenu>(rt, ObjectName);
 
     protected override void Awake() => Build();
 
@@ -144,15 +135,9 @@ public sealed class PauseMenu : Component
             Runtime.EventSystem.SetSelected(_resume.GameObject);
     }
 
-    private void Click()
+    private static Action Op(Action a) => () =>
     {
-        var sound = SoundManager.Instance;
-        sound?.PlaySound(sound.button, false, true, 1f);
-    }
-
-    private Action Op(Action a) => () =>
-    {
-        Click();
+        SoundManager.PlayButtonClick();
         a();
     };
 
@@ -195,7 +180,7 @@ public sealed class PauseMenu : Component
             MessageHeight = 36,
         }).Card;
         var qt = confirm.Transform;
-        _confirmQuit = Ui.Button(rt, "ConfirmQuitBtn", qt, "QUIT", new Vector2(-120, 70), new Vector2(210, 60), Op(ConfirmQuit));
+        Ui.Button(rt, "ConfirmQuitBtn", qt, "QUIT", new Vector2(-120, 70), new Vector2(210, 60), Op(ConfirmQuit));
         _keepPlaying = Ui.Button(rt, "KeepPlayingBtn", qt, "KEEP PLAYING", new Vector2(120, 70), new Vector2(210, 60), Op(ShowCard), ButtonStyle.Primary);
         confirm.GameObject.SetActive(false);
         _confirm = confirm.GameObject;

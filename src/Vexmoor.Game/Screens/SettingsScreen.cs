@@ -392,7 +392,6 @@ public sealed class SettingsPanel : Component, IUpdate
     private float _clock;
 
     public SettingsPage Page => _page;
-    public bool IsCapturing => _capturing != null;
 
     private GameSettings Settings => _settings ??= GameSettings.For(Runtime);
 

@@ -674,11 +674,7 @@ public class UIManager : Component, IUpdate
     /// <summary>Opens the game's second community page.</summary>
     public void OpenCommunityPage() => AppLinks.Instance?.OpenCommunityPage();
 
-    public void ButtonClickSound()
-    {
-        var sound = SoundManager.Instance;
-        sound?.PlaySound(sound.button, false, true, 1f);
-    }
+    public void ButtonClickSound() => SoundManager.PlayButtonClick();
 
     /// <summary>Loads the next scene of the build list (the camera kit), when there is one.</summary>
     public void OpenExtras()

@@ -19,7 +19,6 @@ public static class UiTheme
     // Dark enough that dim and accent text on a selected button still read (4.5:1 at least).
     public static readonly Color ButtonHighlight = new(0.21f, 0.27f, 0.45f, 1f);
     public static readonly Color ButtonPressed = new(0.10f, 0.12f, 0.22f, 1f);
-    public static readonly Color Good = new(0.45f, 0.90f, 0.55f);
     public static readonly Color Bad = new(1.00f, 0.45f, 0.42f);
 }
 
@@ -122,14 +121,13 @@ public static class Ui
         var b = go.AddComponent<UiButton>(b => Colour(b, style));
         if (onClick != null)
             b.Clicked += onClick;
-        var text = Fill(rt, "Text", go.Transform).AddComponent<UiText>(t =>
+        Fill(rt, "Text", go.Transform).AddComponent<UiText>(t =>
         {
             t.Text = caption;
             t.FontSize = fontSize;
             t.Bold = true;
             t.Color = style == ButtonStyle.Primary ? UiTheme.TextOnAccent : UiTheme.Text;
         });
-        _ = text;
         return b;
     }
 

@@ -53,8 +53,7 @@ public static class CharacterArt
                     var gem = Part(rt, root, "Gem", MeshBuilder.Box(new Vector3(radius * 1.2f)),
                         new Material(skin.Name + "Gem") { Color = skin.Base, Emission = skin.Base * 0.25f, Glossy = true });
                     gem.Transform.LocalRotation = MathUtil.Euler(35.26f, 45f, 0f);
-                    var core = Part(rt, root, "GemCore", MeshBuilder.Sphere(radius * 0.7f, 16, 10), accentMat);
-                    _ = core;
+                    Part(rt, root, "GemCore", MeshBuilder.Sphere(radius * 0.7f, 16, 10), accentMat);
                     break;
                 }
             default:

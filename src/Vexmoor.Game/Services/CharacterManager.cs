@@ -67,9 +67,6 @@ public sealed class CharacterManager : GameService<CharacterManager>, ICharacter
     /// <summary>Raised after <see cref="CurrentCharacterChanged"/>, for the balls that wear the models.</summary>
     public event Action? CharacterChanged;
 
-    /// <summary>The model of the selected character, or null when there is none.</summary>
-    public GameObject? CurrentCharacter => _current < characters.Count ? characters[_current] : null;
-
     public string NameOf(int index) => index >= 0 && index < skins.Count ? skins[index].Name : "";
 
     private int Clamp(int index) => index >= 0 && index < characters.Count ? index : 0;

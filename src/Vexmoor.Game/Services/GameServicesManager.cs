@@ -184,9 +184,6 @@ public sealed class GameServicesManager : GameService<GameServicesManager>, IUpd
 
     // ---- screens --------------------------------------------------------------------------------
 
-    public bool IsLeaderboardOpen => _leaderboardCanvas != null && _leaderboardCanvas.ActiveSelf;
-    public bool IsAchievementsOpen => _achievementsCanvas != null && _achievementsCanvas.ActiveSelf;
-
     public void ShowLeaderboardUI()
     {
         _boardMode = GameManager.gameMode is >= 0 and <= 2 ? GameManager.gameMode : 0;

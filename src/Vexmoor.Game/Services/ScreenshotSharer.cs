@@ -30,8 +30,6 @@ public sealed class ScreenshotSharer : GameService<ScreenshotSharer>, IUpdate
     /// <summary>The frames recorded up to the last death or game over, oldest first.</summary>
     public IReadOnlyList<Texture2D> RecordedClip { get; private set; } = [];
 
-    public bool IsRecording => _recording;
-
     protected override void ServiceAwake() => _ring = new Texture2D?[Math.Max(1, clipFrames)];
 
     protected override void OnEnable()

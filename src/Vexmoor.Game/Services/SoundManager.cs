@@ -38,9 +38,6 @@ public sealed class SoundManager : GameService<SoundManager>
     public event Action<bool>? MusicStatusChanged;
     public event Action<bool>? SoundStatusChanged;
 
-    /// <summary>The music asked for last (kept while music is switched off), or null.</summary>
-    public SoundRecord? CurrentMusic => _music;
-
     private GameSettings? _settings;
 
     protected override void ServiceAwake()
@@ -83,6 +80,14 @@ public sealed class SoundManager : GameService<SoundManager>
     {
         _music = null;
         Runtime.Audio.StopMusic();
+    }
+
+    /// <summary>The button click every button plays (not special, volume scaled by the plays in
+    /// progress, scale 1), when there is a sound service.</summary>
+    public static void PlayButtonClick()
+    {
+        var sound = Instance;
+        sound?.PlaySound(sound.button, false, true, 1f);
     }
 
     /// <summary>Plays a sound once. With automatic scaling (not for special sounds) the volume drops as

@@ -4,7 +4,9 @@ namespace Vexmoor.Game.Tests.Integration;
 [Collection("GameStatics")]
 public sealed class ChainContentTests
 {
-    private static string Shipped => File.ReadAllText(Path.Combine(GameContent.DefaultDirectory, GameContent.TuningFileName));
+    private static string Shipped => ShippedTuning.Text;
+
+    private static float Chain(string group, string key) => (float)ShippedTuning.Number("chain", group, key);
 
     private static int LineOf(string text, string part) =>
         text[..text.IndexOf(part, StringComparison.Ordinal)].Count(c => c == '\n') + 1;
@@ -13,42 +15,46 @@ public sealed class ChainContentTests
     public void The_shipped_chain_values_are_read_and_reach_the_templates()
     {
         var chain = GameContent.FromTuningText(Shipped).Chain;
-        Assert.Equal(16f, chain.TimeLife);
-        Assert.Equal(100f, chain.VerSpeed);
-        Assert.Equal(3f, chain.BallDrag);
-        Assert.Equal([5f, 6f, 6f], chain.BulletSpeeds);
-        Assert.Equal(12f, chain.CameraSpeedFollow);
-        Assert.Equal(75f, chain.PlanetRadius);
+        Assert.Equal(Chain("tile", "timeLife"), chain.TimeLife);
+        Assert.Equal(Chain("tile", "verSpeed"), chain.VerSpeed);
+        Assert.Equal(Chain("ball", "drag"), chain.BallDrag);
+        Assert.Equal(ShippedTuning.Section("chain")["bullet"]!["moveSpeedList"]!.AsArray().Select(n => (float)n!.GetValue<double>()), chain.BulletSpeeds);
+        Assert.Equal(Chain("camera", "speedFollow"), chain.CameraSpeedFollow);
+        Assert.Equal(Chain("planet", "planetRadius"), chain.PlanetRadius);
 
-        var changed = GameContent.FromTuningText(Shipped.Replace("\"timeLife\": 16", "\"timeLife\": 4.5", StringComparison.Ordinal)
-            .Replace("\"speedFollow\": 12", "\"speedFollow\": 7", StringComparison.Ordinal));
+        // Other values than the shipped ones (both within their ranges) reach the templates.
+        float life = chain.TimeLife == 4.5f ? 5.5f : 4.5f, follow = chain.CameraSpeedFollow == 7f ? 8f : 7f;
+        var root = System.Text.Json.Nodes.JsonNode.Parse(Shipped)!;
+        root["chain"]!["tile"]!["timeLife"] = life;
+        root["chain"]!["camera"]!["speedFollow"] = follow;
+        var changed = GameContent.FromTuningText(root.ToJsonString());
         GameStatics.Reset();
         var rt = new Runtime();
         var templates = ChainTemplates.BuildAll(rt, changed.Chain, new ChainPalette());
-        Assert.All(templates.Select(t => t.GetComponent<HexagonController>()).Where(h => h != null), h => Assert.Equal(4.5f, h!.timeLife));
-        Assert.Equal(7f, changed.Chain.CameraSpeedFollow);
+        Assert.All(templates.Select(t => t.GetComponent<HexagonController>()).Where(h => h != null), h => Assert.Equal(life, h!.timeLife));
+        Assert.Equal(follow, changed.Chain.CameraSpeedFollow);
     }
 
-    /// <summary>Each case: the text to change, its replacement, the key whose line the error names,
-    /// and a word of the problem.</summary>
+    /// <summary>Each case: the shipped text to change (a pattern: whatever numbers the file holds now),
+    /// its replacement, the key whose line the error names, and a word of the problem.</summary>
     public static TheoryData<string, string, string, string> BadChains() => new()
     {
-        { "\"timeLife\": 16, \"timeFlicker\": 0.01", "\"timeLife\": 1, \"timeFlicker\": 2", "\"timeFlicker\"", "shorter than timeLife" },
-        { "\"verSpeed\": 100", "\"verSpeed\": -50", "\"verSpeed\"", "between 1 and 1000" },
-        { "\"moveSpeedList\": [5, 6, 6]", "\"moveSpeedList\": [5, 6]", "\"moveSpeedList\"", "three speeds" },
-        { "\"moveSpeedList\": [5, 6, 6]", "\"moveSpeedList\": [5, \"fast\", 6]", "\"moveSpeedList\"", "must be a number" },
-        { "\"drag\": 3,", "\"drag\": -1,", "\"drag\"", "between 0 and 100" },
-        { "\"planetRadius\": 75", "\"planetRadius\": 100", "\"planetRadius\"", "below the death radius 115" },
-        { "\"timeShootDelayHard\": 3", "\"timeShootDelayHard\": 3, \"timeShootDelayInsane\": 1", "\"timeShootDelayInsane\"", "unknown key" },
+        { @"""timeLife"": [0-9.]+, ""timeFlicker"": [0-9.]+", "\"timeLife\": 1, \"timeFlicker\": 2", "\"timeFlicker\"", "shorter than timeLife" },
+        { @"""verSpeed"": [0-9.]+", "\"verSpeed\": -50", "\"verSpeed\"", "between 1 and 1000" },
+        { @"""moveSpeedList"": \[[^\]]*\]", "\"moveSpeedList\": [5, 6]", "\"moveSpeedList\"", "three speeds" },
+        { @"""moveSpeedList"": \[[^\]]*\]", "\"moveSpeedList\": [5, \"fast\", 6]", "\"moveSpeedList\"", "must be a number" },
+        { @"""drag"": [0-9.]+,", "\"drag\": -1,", "\"drag\"", "between 0 and 100" },
+        { @"""planetRadius"": [0-9.]+", "\"planetRadius\": 100", "\"planetRadius\"", "below the death radius 115" },
+        { @"""timeShootDelayHard"": [0-9.]+", "\"timeShootDelayHard\": 3, \"timeShootDelayInsane\": 1", "\"timeShootDelayInsane\"", "unknown key" },
     };
 
     [Theory]
     [MemberData(nameof(BadChains))]
     public void A_bad_chain_value_stops_the_load_with_its_file_line_and_fault(string find, string replace, string at, string problem)
     {
-        string text = Shipped;
-        Assert.Contains(find, text, StringComparison.Ordinal);
-        text = text.Replace(find, replace, StringComparison.Ordinal);
+        var pattern = new System.Text.RegularExpressions.Regex(find);
+        Assert.Single(pattern.Matches(Shipped));
+        string text = pattern.Replace(Shipped, replace.Replace("$", "$$", StringComparison.Ordinal), 1);
         var e = Assert.Throws<ContentException>(() => GameContent.FromTuningText(text, "tuning.json"));
         Assert.Equal(LineOf(text, at), e.Line);
         Assert.True(e.Column > 0);

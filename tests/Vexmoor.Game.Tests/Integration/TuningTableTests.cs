@@ -8,9 +8,9 @@ namespace Vexmoor.Game.Tests.Integration;
 [Collection("GameStatics")]
 public sealed class TuningTableTests
 {
-    private static string Shipped => File.ReadAllText(Path.Combine(GameContent.DefaultDirectory, GameContent.TuningFileName));
+    private static string Shipped => ShippedTuning.Text;
 
-    private static JsonObject ShippedChain => JsonNode.Parse(Shipped)!["chain"]!.AsObject();
+    private static JsonObject ShippedChain => ShippedTuning.Section("chain");
 
     [Fact]
     public void The_table_knows_every_key_of_the_shipped_chain_and_no_other()
@@ -104,7 +104,7 @@ public sealed class TuningTableTests
         Assert.Equal(shipped, new GameManager().shpereRadius);
     }
 
-    private static JsonObject ShippedGame => JsonNode.Parse(Shipped)!["gameManager"]!.AsObject();
+    private static JsonObject ShippedGame => ShippedTuning.Section("gameManager");
 
     [Fact]
     public void The_game_table_knows_every_key_of_the_shipped_section_and_its_defaults_lie_in_range()

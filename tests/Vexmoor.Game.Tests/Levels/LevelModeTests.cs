@@ -277,10 +277,11 @@ public sealed class LevelModeTests : IDisposable
         Assert.Equal(platform.levelPlayerNoList.Max(), gm.playerList.Count);
         Assert.Same(gm.playerList[0], gm.playerController!.GameObject);
         Assert.All(gm.playerList, b => Assert.Equal("Player", b.Tag));
-        // Board 1 uses one ball: it stands at its start, the others wait.
-        Assert.True(gm.playerList[0].ActiveSelf);
-        Assert.All(gm.playerList.Skip(1), b => Assert.False(b.ActiveSelf));
-        Assert.Equal(platform.levelBallStarts[0][0], gm.playerList[0].Transform.Position);
+        // Board 1's balls stand at their starts, the others wait.
+        int first = platform.levelPlayerNoList[0];
+        Assert.All(gm.playerList.Take(first), b => Assert.True(b.ActiveSelf));
+        Assert.All(gm.playerList.Skip(first), b => Assert.False(b.ActiveSelf));
+        Assert.Equal(platform.levelBallStarts[0].Take(first), gm.playerList.Take(first).Select(b => b.Transform.Position));
 
         // Every board, ball start and cup lies where the ball's frame rules leave it alone, within z -15
         // to 15, and beside the chain's first tile at (0, radius, 0): up to its -x edge, not over it.

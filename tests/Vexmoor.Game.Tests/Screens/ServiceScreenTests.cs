@@ -456,7 +456,8 @@ public class SharingTests
     {
         var s = ScreensScene.Create();
         var saved = new List<string>();
-        s.Runtime.Platform.PicturesDirectory = Path.Combine(Path.GetTempPath(), "vexmoor-test-pictures");
+        using var pictures = new TestFolder("vexmoor-test-pictures-");
+        s.Runtime.Platform.PicturesDirectory = pictures.Path;
         s.Runtime.Platform.SavePng = (_, path) => { saved.Add(path); return true; };
         s.Runtime.Platform.CaptureFrame = () => Frame();
         s.Press("Mode0Btn");
@@ -493,7 +494,8 @@ public class SharingTests
     public void A_failed_save_is_reported_as_a_failure()
     {
         var s = ScreensScene.Create();
-        s.Runtime.Platform.PicturesDirectory = Path.Combine(Path.GetTempPath(), "vexmoor-test-pictures");
+        using var pictures = new TestFolder("vexmoor-test-pictures-");
+        s.Runtime.Platform.PicturesDirectory = pictures.Path;
         s.Runtime.Platform.SavePng = (_, _) => false;
         s.Runtime.Platform.CaptureFrame = () => Frame();
         s.Press("Mode0Btn");

@@ -53,7 +53,8 @@ public class ShareRecordingTests
     {
         var s = ScreensScene.Create();
         var rt = s.Runtime;
-        rt.Platform.PicturesDirectory = Path.Combine(Path.GetTempPath(), "vexmoor-test-pictures");
+        using var pictures = new TestFolder("vexmoor-test-pictures-");
+        rt.Platform.PicturesDirectory = pictures.Path;
         rt.Platform.CaptureFrame = () => new Texture2D(64, 36);
         var cards = new List<ShareCard>();
         rt.Platform.SaveSharePicture = (_, card, _) => { cards.Add(card); return true; };
