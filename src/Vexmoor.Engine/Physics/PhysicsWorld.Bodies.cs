@@ -60,6 +60,68 @@ public sealed partial class PhysicsWorld
         return pb;
     }
 
+    /// <summary>Gets a new scene's physics ready before its first frame of play: colliders and rigid
+    /// bodies on objects that are still inactive (boards waiting for their turn, whose created steps run
+    /// when they first show) are registered and their shapes built, and every rigid body and lone
+    /// collider out of play gets its library body, asleep and without shapes as a parked body is. Their
+    /// first time in play then reuses all of it instead of allocating in the middle of a game.</summary>
+    internal void PrepareScene(IReadOnlyList<GameObject> objects)
+    {
+        Preparing = true;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var go = objects[i];
+            if (go.ActiveInHierarchy || go.IsDestroyed)
+                continue;
+            var comps = go.Components;
+            for (int k = 0; k < comps.Count; k++)
+                if (comps[k] is (Collider or Rigidbody) and { IsDestroyed: false } c)
+                    ComponentAwake(c);
+        }
+        Preparing = false;
+        bool made = false;
+        for (int i = 0; i < _rigidbodies.Count; i++)
+        {
+            var rb = _rigidbodies[i];
+            if (rb.Proxy == null && !Wanted(rb))
+            {
+                rb.Proxy = CreateBody(rb, null);
+                made = true;
+            }
+        }
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (c.OwnBody == null && !Wanted(c) && c.AttachedRigidbody == null)
+            {
+                c.OwnBody = CreateBody(null, c);
+                // Room for the shapes it will hold (a board's floor is many triangles).
+                ShapesOf(c.OwnBody.Body).EnsureCapacity(c.Shapes.Count);
+                made = true;
+            }
+            if (c.Shapes.Count > _previousShapes.Capacity)
+                _previousShapes.Capacity = c.Shapes.Count;
+        }
+        if (!made)
+            return;
+        for (int i = 0; i < _rigidbodies.Count; i++)
+            if (_rigidbodies[i].Proxy is { InPlay: false } pb)
+                Sleep(pb);
+        for (int i = 0; i < _colliders.Count; i++)
+            if (_colliders[i].OwnBody is { InPlay: false } pb)
+                Sleep(pb);
+    }
+
+    // The library's list of a body's shapes, which it grows by doubling as shapes are added.
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "InternalShapes")]
+    private static extern ref List<RigidBodyShape> ShapesOf(RigidBody body);
+
+    private void Sleep(PhysicsBody pb)
+    {
+        if (pb.Body.IsActive && pb.Body.Island is { } island)
+            _world!.ForceSleepIsland(island);
+    }
+
     private static bool Wanted(Collider c) =>
         c.Registered && c.IsActiveAndEnabled && !c.GameObject.IsDestroyed;
 
@@ -226,6 +288,11 @@ public sealed partial class PhysicsWorld
         c.GeometryDirty = false;
         bool dynamic = pb.Owner is { IsKinematic: false };
         c.BuildShapes(this, local, dynamic);
+        if (c.Prepared)
+        {
+            c.Prepared = false;
+            c.RenumberShapes();
+        }
 
         bool same = shapes.Count == _previousShapes.Count;
         for (int i = 0; same && i < shapes.Count; i++)

@@ -52,6 +52,8 @@ public sealed partial class PhysicsWorld
     private readonly List<PhysicsBody> _waking = new(16);
     private Vector3 _gravity = new(0f, -9.81f, 0f);
     private bool _dirty;
+    /// <summary>True while <see cref="PrepareScene"/> builds the shapes of a new scene's waiting colliders.</summary>
+    internal bool Preparing { get; private set; }
 
     // Trigger pairs: found during the step (unsorted, maybe repeated), current (sorted, unique).
     private List<TriggerPair> _found = new(64);
@@ -152,6 +154,7 @@ public sealed partial class PhysicsWorld
                 _colliders.Add(col);
                 _dirty = true;
                 Prebuild(col);
+                col.Prepared = Preparing;
                 break;
             case Rigidbody rb when !rb.Registered:
                 rb.Registered = true;
