@@ -51,13 +51,50 @@ public sealed partial class PhysicsWorld
 
     private PhysicsBody CreateBody(Rigidbody? owner, Collider? standalone)
     {
-        var body = EnsureWorld().CreateRigidBody();
+        var world = EnsureWorld();
+        RigidBody body;
+        if (_spareBodies.Count > 0)
+        {
+            // A body of a destroyed object: asleep, static, without shapes or contacts. It is set back
+            // to what a new body has (the rest is set whenever a body comes into play).
+            body = _spareBodies.Pop();
+            body.EnableCcd = false;
+            body.Force = JVector.Zero;
+            body.Torque = JVector.Zero;
+            body.SetMassInertia(JSymmetricMatrix.Identity, 1f, false);
+        }
+        else
+        {
+            body = world.CreateRigidBody();
+            // The room the library gives a body's first contact, made now rather than in play.
+            ContactsOf(body).EnsureCapacity(3);
+            ConnectionsOf(body).EnsureCapacity(4);
+        }
         body.MotionType = MotionType.Static;
         body.Damping = (0f, 0f);
         body.AffectedByGravity = false;
         var pb = new PhysicsBody(body, owner, standalone);
         body.Tag = pb;
         return pb;
+    }
+
+    /// <summary>The library body of a destroyed object is kept for the next object that needs one (a
+    /// reload destroys and makes hundreds): its lists, grown to what it met, come along, so neither
+    /// the next scene's bodies nor their first contacts allocate.</summary>
+    private void Retire(PhysicsBody pb)
+    {
+        if (pb.InPlay)
+            Park(pb);
+        var body = pb.Body;
+        body.Tag = null;
+        if (body.Shapes.Count > 0 || body.Contacts.Count > 0 || body.Constraints.Count > 0)
+        {
+            _world!.Remove(body);
+            return;
+        }
+        if (body.IsActive && body.Island is { } island)
+            _world!.ForceSleepIsland(island);
+        _spareBodies.Push(body);
     }
 
     /// <summary>Gets a new scene's physics ready before its first frame of play: colliders and rigid
@@ -115,6 +152,12 @@ public sealed partial class PhysicsWorld
     // The library's list of a body's shapes, which it grows by doubling as shapes are added.
     [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "InternalShapes")]
     private static extern ref List<RigidBodyShape> ShapesOf(RigidBody body);
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "InternalContacts")]
+    private static extern ref HashSet<Arbiter> ContactsOf(RigidBody body);
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "InternalConnections")]
+    private static extern ref List<RigidBody> ConnectionsOf(RigidBody body);
 
     private void Sleep(PhysicsBody pb)
     {
