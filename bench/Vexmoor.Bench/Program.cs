@@ -4,7 +4,7 @@ namespace Vexmoor.Bench;
 
 internal static class Program
 {
-    /// <summary>Measured runs by name ("game", "startup", "phases", "census", "reloads", "alloc", "chain-run", "chain-follow", "board-build"); anything else goes to the benchmark switcher.</summary>
+    /// <summary>Measured runs by name ("game", "startup", "phases", "census", "reloads", "alloc", "alloc-types", "chain-run", "chain-follow", "board-build"); anything else goes to the benchmark switcher.</summary>
     private static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "game")
@@ -15,6 +15,8 @@ internal static class Program
             return BoardBuildBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "startup")
             return StartupBench.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "alloc-types")
+            return AllocationTypes.Run(args[1..]);
         if (args.Length > 0 && args[0] == "alloc")
             return AllocationProbe.Run(args[1..]);
         if (args.Length > 0 && args[0] == "reloads")

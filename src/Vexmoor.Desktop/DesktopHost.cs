@@ -32,7 +32,7 @@ internal sealed unsafe partial class DesktopHost : IDisposable
     private readonly ShareRecorder _shareRecorder;
     /// <summary>The game frame of this window frame, when it was a live one: its time, update seconds
     /// and the allocation count before it.</summary>
-    private (float Dt, double Update, long Alloc0)? _liveFrame;
+    private (float Dt, double Update, long Alloc0, bool Quiet)? _liveFrame;
     /// <summary>Made the first time the edge pass is wanted.</summary>
     private EdgePass? _edgePass;
     /// <summary>The renderer draws on the CPU (the default antialiasing is then the edge pass).</summary>
@@ -258,9 +258,9 @@ internal sealed unsafe partial class DesktopHost : IDisposable
             Raylib.EndDrawing();
             if (screenshot)
                 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            if (_liveFrame is var (liveDt, update, a0))
+            if (_liveFrame is var (liveDt, update, a0, quiet))
             {
-                _stats.Record(liveDt, update, GC.GetAllocatedBytesForCurrentThread() - a0);
+                _stats.Record(liveDt, update, GC.GetAllocatedBytesForCurrentThread() - a0, quiet);
                 _liveFrame = null;
             }
             if (frames == 1)
@@ -298,13 +298,15 @@ internal sealed unsafe partial class DesktopHost : IDisposable
 
         if (_recorder != null)
             dt = _recorder.Capture(dt);
+        long started = _rt.Routines.StartedCount;
+        int loads = _rt.Scenes.LoadCount;
         double t0 = Clock.Seconds();
         long a0 = GC.GetAllocatedBytesForCurrentThread();
         _pause.InFrame = true;
         _rt.Tick(dt);
         _pause.InFrame = false;
         // Counted when the frame is drawn: the bytes of the whole frame, update, sound and drawing.
-        _liveFrame = (dt, Clock.Seconds() - t0, a0);
+        _liveFrame = (dt, Clock.Seconds() - t0, a0, HeadlessHost.Quiet(_rt, started, loads));
         _recorder?.FlushIfDue();
         if (pauseIfUnanswered && !_paused && !_rt.EventSystem.CancelConsumed)
             Pause();

@@ -8,7 +8,8 @@ namespace Vexmoor.Desktop.Tests;
 public class ReplayRunTests
 {
     // The figures of a --stats report that depend on the machine, not on the run.
-    private static readonly string[] Timing = ["wall_seconds", "realtime_ratio", "update_ms_p50", "update_ms_p99", "alloc_bytes_per_frame"];
+    private static readonly string[] Timing =
+        ["wall_seconds", "realtime_ratio", "update_ms_p50", "update_ms_p99", "alloc_bytes_per_frame", "alloc_bytes_per_quiet_frame", "quiet_frames_allocating", "quiet_frame_alloc_max"];
 
     private static Dictionary<string, double> Counts(GameProcess.Result r)
     {

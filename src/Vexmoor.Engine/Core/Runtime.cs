@@ -95,10 +95,14 @@ public sealed class Runtime
 
         var probe = Probe;
         probe?.Begin(FramePhase.SceneLoad);
-        Scenes.ProcessPendingLoad();
+        bool loaded = Scenes.ProcessPendingLoad();
         probe?.End(FramePhase.SceneLoad);
         probe?.Begin(FramePhase.Starts);
         Lifecycle.RunStarts();
+        // The new scene's objects (the pool's clones among them, made by the first-frame steps) get
+        // their physics bodies now, so that their first time in play allocates nothing.
+        if (loaded)
+            Physics.PrepareScene(_objects);
         probe?.End(FramePhase.Starts);
 
         _physicsAccumulator += scaled;

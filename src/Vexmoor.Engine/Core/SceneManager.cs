@@ -51,10 +51,14 @@ public sealed class SceneManager
 
     public bool IsLoadPending => _pending != null;
 
-    internal void ProcessPendingLoad()
+    /// <summary>Scenes loaded so far.</summary>
+    public int LoadCount { get; private set; }
+
+    /// <summary>Loads the scene asked for, if any; true when one was loaded.</summary>
+    internal bool ProcessPendingLoad()
     {
         if (_pending == null)
-            return;
+            return false;
         var def = _pending;
         _pending = null;
         // Destroy roots that do not survive; a copy, since destroying edits the list.
@@ -68,6 +72,8 @@ public sealed class SceneManager
         ActiveScene = def;
         using (_runtime.DeferAwake())
             def.Build(_runtime);
+        LoadCount++;
         SceneLoaded?.Invoke(def);
+        return true;
     }
 }

@@ -22,6 +22,7 @@ public sealed class FrameStats
     private long _frames;
     private double _min = double.MaxValue, _max;
     private long _allocatedBytes;
+    private long _quietFrames, _quietBytes, _quietAllocating, _quietMax;
 
     /// <summary>The expected frame count only sizes the exact buffer (never beyond <see cref="ExactFrames"/>).</summary>
     public FrameStats(int expectedFrames = 1024) => _exact = new List<double>(Math.Clamp(expectedFrames, 16, ExactFrames));
@@ -32,6 +33,26 @@ public sealed class FrameStats
     public double SimulatedSeconds { get; private set; }
 
     public double AllocatedBytesPerFrame => Frames == 0 ? 0 : _allocatedBytes / (double)Frames;
+
+    /// <summary>Frames the host marked quiet (they started no routine and loaded no scene).</summary>
+    public long QuietFrames => _quietFrames;
+
+    public double AllocatedBytesPerQuietFrame => _quietFrames == 0 ? 0 : _quietBytes / (double)_quietFrames;
+
+    /// <summary>Records a frame; <paramref name="quiet"/> marks one that started no routine and loaded
+    /// no scene (reported apart when the host marks any).</summary>
+    public void Record(double frameTime, double updateSeconds, long allocatedBytes, bool quiet)
+    {
+        Record(frameTime, updateSeconds, allocatedBytes);
+        if (!quiet)
+            return;
+        long b = Math.Max(0, allocatedBytes);
+        _quietFrames++;
+        _quietBytes += b;
+        if (b > 0)
+            _quietAllocating++;
+        _quietMax = Math.Max(_quietMax, b);
+    }
 
     public void Record(double frameTime, double updateSeconds, long allocatedBytes)
     {
@@ -87,6 +108,13 @@ public sealed class FrameStats
             new("update_ms_p99", UpdateMillisecondsPercentile(99)),
             new("alloc_bytes_per_frame", AllocatedBytesPerFrame),
         };
+        if (_quietFrames > 0)
+        {
+            lines.Add(new("quiet_frames", _quietFrames));
+            lines.Add(new("alloc_bytes_per_quiet_frame", AllocatedBytesPerQuietFrame));
+            lines.Add(new("quiet_frames_allocating", _quietAllocating));
+            lines.Add(new("quiet_frame_alloc_max", _quietMax));
+        }
         if (extra != null)
             lines.AddRange(extra.Snapshot());
         return lines;

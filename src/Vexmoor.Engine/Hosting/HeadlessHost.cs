@@ -27,19 +27,28 @@ public sealed class HeadlessHost
     public FrameStats Stats { get; }
     public PreferencesSaver Saver { get; }
 
+    /// <summary>Whether the frame since these readings started no routine and loaded no scene.</summary>
+    public static bool Quiet(Runtime runtime, long routinesStarted, int scenesLoaded)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        return runtime.Routines.StartedCount == routinesStarted && runtime.Scenes.LoadCount == scenesLoaded;
+    }
+
     /// <summary>Runs one frame and records its update time and the bytes it allocated.</summary>
     public void Step() => Step(FrameTime);
 
     /// <summary>Runs one frame of the given time (a replay's recorded frame times).</summary>
     public void Step(float frameTime)
     {
+        long started = Runtime.Routines.StartedCount;
+        int loads = Runtime.Scenes.LoadCount;
         double t0 = _clock?.Invoke() ?? 0;
         long a0 = GC.GetAllocatedBytesForCurrentThread();
         Runtime.Tick(frameTime);
         long a1 = GC.GetAllocatedBytesForCurrentThread();
         double t1 = _clock?.Invoke() ?? 0;
         Runtime.Audio.Update(frameTime);
-        Stats.Record(frameTime, t1 - t0, a1 - a0);
+        Stats.Record(frameTime, t1 - t0, a1 - a0, Quiet(Runtime, started, loads));
     }
 
     public void Run(int frames)

@@ -28,6 +28,8 @@ public abstract class Collider : Component
     [NonCloned] internal Matrix4x4 Local;
     [NonCloned] internal bool GeometryDirty = true;
     [NonCloned] private ColliderShape? _single;
+    /// <summary>Shapes built while a new scene was made ready, not yet in play (see <see cref="RenumberShapes"/>).</summary>
+    [NonCloned] internal bool Prepared;
 
     /// <summary>A trigger detects overlaps (enter/exit events) and never pushes anything. Switching takes
     /// effect at the next physics step.</summary>
@@ -122,6 +124,18 @@ public abstract class Collider : Component
         var s = _single;
         s.Transformation = keepLinear ? PhysicsMath.LinearToJitter(local) : JMatrix.Identity;
         s.Translation = Vector3.Transform(_center, local).ToJitter();
+    }
+
+    /// <summary>The physics library orders the contacts it solves by the identities of the shapes, which
+    /// it hands out as shapes are made. Shapes made ahead of play take new identities, inner shape
+    /// first, when they first come into play: the order they would have had if made then, so that a
+    /// seeded game plays exactly as when they were.</summary>
+    internal virtual void RenumberShapes()
+    {
+        if (_single == null)
+            return;
+        PhysicsMath.Renumber(_single.OriginalShape);
+        PhysicsMath.Renumber(_single);
     }
 
     private protected static bool Degenerate(in Matrix4x4 local) => MathF.Abs(local.GetDeterminant()) < 1e-12f;
@@ -277,6 +291,10 @@ public sealed class MeshCollider : Collider
     [NonCloned] private Vector3[]? _soupVertices;
     [NonCloned] private bool _soupMirrored;
     [NonCloned] private bool _soupMovable;
+    // A soup built while a new scene was made ready, for the placement it still has: its first time in
+    // play takes it as built (moving it in place would renew its normals by another sum).
+    [NonCloned] private bool _soupPrepared;
+    [NonCloned] private Matrix4x4 _soupLocal;
 
     public Mesh? Mesh
     {
@@ -314,16 +332,30 @@ public sealed class MeshCollider : Collider
         // Triangles in the body's frame. A new placement of the same mesh moves the vertices of the soup
         // already built; a new mesh or a mirror (which turns the winding) builds it anew.
         bool mirrored = local.GetDeterminant() < 0f;
-        bool reuse = _soup != null && ReferenceEquals(_soupMesh, mesh) && _soupVersion == mesh.Version && _soupMovable
-            && mirrored == _soupMirrored && MoveSoup(local);
+        bool same = _soup != null && ReferenceEquals(_soupMesh, mesh) && _soupVersion == mesh.Version && mirrored == _soupMirrored;
+        bool asPrepared = same && _soupPrepared && !world.Preparing && _soupLocal == local;
+        bool reuse = asPrepared || (same && _soupMovable && MoveSoup(local));
         if (!reuse)
             BuildSoup(mesh, local, mirrored);
+        _soupPrepared = world.Preparing;
+        _soupLocal = local;
         if (Shapes.Count != _soupShapes!.Length || (Shapes.Count > 0 && !ReferenceEquals(Shapes[0], _soupShapes[0])))
         {
             Shapes.Clear();
             foreach (var t in _soupShapes)
                 Shapes.Add(t);
         }
+    }
+
+    internal override void RenumberShapes()
+    {
+        if (_soupShapes != null && Shapes.Count > 0 && ReferenceEquals(Shapes[0], _soupShapes[0]))
+        {
+            foreach (var t in _soupShapes)
+                PhysicsMath.Renumber(t);
+            return;
+        }
+        base.RenumberShapes();
     }
 
     private void BuildSoup(Mesh mesh, in Matrix4x4 local, bool mirrored)

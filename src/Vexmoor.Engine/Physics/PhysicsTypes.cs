@@ -1,4 +1,7 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using Jitter2;
+using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 using Vexmoor.Engine.Core;
 
@@ -62,4 +65,12 @@ internal static class PhysicsMath
     }
 
     public static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    /// <summary>Gives a shape the next identity the library hands out, as if it were made now.</summary>
+    public static void Renumber(Shape shape) => ShapeIdOf(shape) = World.RequestId();
+
+    // The library sets a shape's identity once, when it is made; a field reference reaches it without
+    // reflection's boxing.
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = nameof(Shape.ShapeId))]
+    private static extern ref ulong ShapeIdOf(Shape shape);
 }

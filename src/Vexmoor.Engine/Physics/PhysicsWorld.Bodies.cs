@@ -53,13 +53,118 @@ public sealed partial class PhysicsWorld
 
     private PhysicsBody CreateBody(Rigidbody? owner, Collider? standalone)
     {
-        var body = EnsureWorld().CreateRigidBody();
+        var world = EnsureWorld();
+        RigidBody body;
+        if (_spareBodies.Count > 0)
+        {
+            // A body of a destroyed object: asleep, static, without shapes or contacts. It is set back
+            // to what a new body has (the rest is set whenever a body comes into play).
+            body = _spareBodies.Pop();
+            body.EnableCcd = false;
+            body.Force = JVector.Zero;
+            body.Torque = JVector.Zero;
+            body.SetMassInertia(JSymmetricMatrix.Identity, 1f, false);
+        }
+        else
+        {
+            body = world.CreateRigidBody();
+            // The room the library gives a body's first contact, made now rather than in play.
+            ContactsOf(body).EnsureCapacity(3);
+            ConnectionsOf(body).EnsureCapacity(4);
+        }
         body.MotionType = MotionType.Static;
         body.Damping = (0f, 0f);
         body.AffectedByGravity = false;
         var pb = new PhysicsBody(body, owner, standalone);
         body.Tag = pb;
         return pb;
+    }
+
+    /// <summary>The library body of a destroyed object is kept for the next object that needs one (a
+    /// reload destroys and makes hundreds): its lists, grown to what it met, come along, so neither
+    /// the next scene's bodies nor their first contacts allocate.</summary>
+    private void Retire(PhysicsBody pb)
+    {
+        if (pb.InPlay)
+            Park(pb);
+        var body = pb.Body;
+        body.Tag = null;
+        if (body.Shapes.Count > 0 || body.Contacts.Count > 0 || body.Constraints.Count > 0)
+        {
+            _world!.Remove(body);
+            return;
+        }
+        if (body.IsActive && body.Island is { } island)
+            _world!.ForceSleepIsland(island);
+        _spareBodies.Push(body);
+    }
+
+    /// <summary>Gets a new scene's physics ready before its first frame of play: colliders and rigid
+    /// bodies on objects that are still inactive (boards waiting for their turn, whose created steps run
+    /// when they first show) are registered and their shapes built, and every rigid body and lone
+    /// collider out of play gets its library body, asleep and without shapes as a parked body is. Their
+    /// first time in play then reuses all of it instead of allocating in the middle of a game.</summary>
+    internal void PrepareScene(IReadOnlyList<GameObject> objects)
+    {
+        Preparing = true;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var go = objects[i];
+            if (go.ActiveInHierarchy || go.IsDestroyed)
+                continue;
+            var comps = go.Components;
+            for (int k = 0; k < comps.Count; k++)
+                if (comps[k] is (Collider or Rigidbody) and { IsDestroyed: false } c)
+                    ComponentAwake(c);
+        }
+        Preparing = false;
+        bool made = false;
+        for (int i = 0; i < _rigidbodies.Count; i++)
+        {
+            var rb = _rigidbodies[i];
+            if (rb.Proxy == null && !Wanted(rb))
+            {
+                rb.Proxy = CreateBody(rb, null);
+                made = true;
+            }
+        }
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (c.OwnBody == null && !Wanted(c) && c.AttachedRigidbody == null)
+            {
+                c.OwnBody = CreateBody(null, c);
+                // Room for the shapes it will hold (a board's floor is many triangles).
+                ShapesOf(c.OwnBody.Body).EnsureCapacity(c.Shapes.Count);
+                made = true;
+            }
+            if (c.Shapes.Count > _previousShapes.Capacity)
+                _previousShapes.Capacity = c.Shapes.Count;
+        }
+        if (!made)
+            return;
+        for (int i = 0; i < _rigidbodies.Count; i++)
+            if (_rigidbodies[i].Proxy is { InPlay: false } pb)
+                Sleep(pb);
+        for (int i = 0; i < _colliders.Count; i++)
+            if (_colliders[i].OwnBody is { InPlay: false } pb)
+                Sleep(pb);
+    }
+
+    // The library's list of a body's shapes, which it grows by doubling as shapes are added.
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "InternalShapes")]
+    private static extern ref List<RigidBodyShape> ShapesOf(RigidBody body);
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "InternalContacts")]
+    private static extern ref HashSet<Arbiter> ContactsOf(RigidBody body);
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "InternalConnections")]
+    private static extern ref List<RigidBody> ConnectionsOf(RigidBody body);
+
+    private void Sleep(PhysicsBody pb)
+    {
+        if (pb.Body.IsActive && pb.Body.Island is { } island)
+            _world!.ForceSleepIsland(island);
     }
 
     private static bool Wanted(Collider c) =>
@@ -228,6 +333,11 @@ public sealed partial class PhysicsWorld
         c.GeometryDirty = false;
         bool dynamic = pb.Owner is { IsKinematic: false };
         c.BuildShapes(this, local, dynamic);
+        if (c.Prepared)
+        {
+            c.Prepared = false;
+            c.RenumberShapes();
+        }
 
         bool same = shapes.Count == _previousShapes.Count;
         for (int i = 0; same && i < shapes.Count; i++)

@@ -52,8 +52,11 @@ public sealed partial class PhysicsWorld
     private readonly uint[] _layerMasks = new uint[32];
     private readonly List<RigidBodyShape> _previousShapes = new(8);
     private readonly List<PhysicsBody> _waking = new(16);
+    private readonly Stack<RigidBody> _spareBodies = new(64);
     private Vector3 _gravity = new(0f, -9.81f, 0f);
     private bool _dirty;
+    /// <summary>True while <see cref="PrepareScene"/> builds the shapes of a new scene's waiting colliders.</summary>
+    internal bool Preparing { get; private set; }
 
     // Trigger pairs: found during the step (unsorted, maybe repeated), current (sorted, unique).
     private List<TriggerPair> _found = new(64);
@@ -151,6 +154,7 @@ public sealed partial class PhysicsWorld
                 _colliders.Add(col);
                 _dirty = true;
                 Prebuild(col);
+                col.Prepared = Preparing;
                 break;
             case Rigidbody rb when !rb.Registered:
                 rb.Registered = true;
@@ -180,9 +184,7 @@ public sealed partial class PhysicsWorld
                 Detach(col);
                 if (col.OwnBody != null)
                 {
-                    if (col.OwnBody.InPlay)
-                        Park(col.OwnBody);
-                    _world!.Remove(col.OwnBody.Body);
+                    Retire(col.OwnBody);
                     col.OwnBody = null;
                 }
                 col.Registered = false;
@@ -192,9 +194,7 @@ public sealed partial class PhysicsWorld
             case Rigidbody rb when rb.Registered:
                 if (rb.Proxy != null)
                 {
-                    if (rb.Proxy.InPlay)
-                        Park(rb.Proxy);
-                    _world!.Remove(rb.Proxy.Body);
+                    Retire(rb.Proxy);
                     rb.Proxy = null;
                 }
                 rb.Registered = false;
