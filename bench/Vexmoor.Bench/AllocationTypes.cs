@@ -1,6 +1,5 @@
 using System.Diagnostics.Tracing;
 using System.Globalization;
-using Vexmoor.Engine;
 
 namespace Vexmoor.Bench;
 

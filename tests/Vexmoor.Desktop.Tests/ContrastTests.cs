@@ -1,5 +1,4 @@
 using System.Globalization;
-using Raylib_cs;
 using Color = Raylib_cs.Color;
 
 namespace Vexmoor.Desktop.Tests;

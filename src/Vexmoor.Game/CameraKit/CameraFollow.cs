@@ -1,5 +1,4 @@
 using System.Numerics;
-using Vexmoor;
 
 /// <summary>What drives the tracking camera.</summary>
 public enum TrackMode

@@ -1,4 +1,3 @@
-using Vexmoor;
 
 /// <summary>Draws a line through a list of scene objects and keeps it on them as they move.</summary>
 public class LineController : Component, IUpdate

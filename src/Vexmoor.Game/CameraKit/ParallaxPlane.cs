@@ -1,5 +1,4 @@
 using System.Numerics;
-using Vexmoor;
 
 /// <summary>One parallax layer. Its artwork (one tile of the map) lies under <see cref="mainContainer"/>;
 /// for endless maps the plane clones that tile three times and keeps a 2 x 2 block around the camera,

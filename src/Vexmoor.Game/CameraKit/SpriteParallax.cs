@@ -1,5 +1,4 @@
 using System.Numerics;
-using Vexmoor;
 
 /// <summary>Moves an ordered list of layers by a share of the main camera's movement, so farther layers
 /// seem to move more slowly, and keeps each layer's tiles around the camera for endless maps.</summary>

@@ -1,4 +1,3 @@
-using Vexmoor;
 
 /// <summary>Target platform of the control menu.</summary>
 public enum Mode
