@@ -4,7 +4,8 @@ namespace Vexmoor.Bench;
 
 /// <summary>Where the bytes of quiet frames (frames that start no routine and load no scene) are
 /// allocated: by frame phase and by component type, over an autopilot run. A measured run:
-/// <c>dotnet run -c Release --project bench/Vexmoor.Bench -- alloc [--frames N] [--difficulty 0|1|2] [--seed N]</c>.</summary>
+/// <c>dotnet run -c Release --project bench/Vexmoor.Bench -- alloc [--frames N] [--difficulty 0|1|2] [--seed N] [--each]</c>;
+/// with --each, every quiet frame that allocates is listed with its bytes by phase and component type.</summary>
 internal static class AllocationProbe
 {
     private const float Dt = 1f / 60f;
@@ -14,6 +15,7 @@ internal static class AllocationProbe
         int frames = Options.Int(args, "--frames", 36_000);
         int seed = Options.Int(args, "--seed", 1);
         int difficulty = Options.Int(args, "--difficulty", 1);
+        bool each = Array.IndexOf(args, "--each") >= 0;
         GameStatics.Reset();
         var rt = new Runtime(new RuntimeOptions { Seed = seed });
         rt.Log.WriteInfo = false;
@@ -40,6 +42,9 @@ internal static class AllocationProbe
             quiet += b;
             foreach (var (k, v) in probe.Frame)
                 total[k] = total.GetValueOrDefault(k) + v;
+            if (each)
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"  frame {f}: {b} B ({string.Join(", ", probe.Frame.Select(kv => $"{kv.Key} {kv.Value}"))})"));
         }
         rt.Probe = null;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"quiet frames allocated {quiet} B in all; by phase and component type:"));

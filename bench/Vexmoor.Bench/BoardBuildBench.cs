@@ -22,8 +22,10 @@ internal static class BoardBuildBench
             rt.Log.WriteInfo = false;
             long b0 = GC.GetAllocatedBytesForCurrentThread();
             var clock = System.Diagnostics.Stopwatch.StartNew();
+            // As the game scene does: one accumulator gathers every board's mesh in turn.
+            var scratch = new MeshAccumulator(colours: true);
             foreach (var board in boards)
-                BoardBuilder.Build(rt, board, Vector3.Zero);
+                BoardBuilder.Build(rt, board, Vector3.Zero, null, null, null, scratch);
             clock.Stop();
             long b = GC.GetAllocatedBytesForCurrentThread() - b0;
             // The first two rounds warm the JIT and the statics.

@@ -201,8 +201,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         Light? sun = null;
         _pointLights.Clear();
-        foreach (var go in rt.Objects)
+        // By index: a foreach over the read-only list would box its enumerator every frame.
+        var objects = rt.Objects;
+        for (int i = 0; i < objects.Count; i++)
         {
+            var go = objects[i];
             if (!go.ActiveInHierarchy)
                 continue;
             var l = go.GetComponent<Light>();

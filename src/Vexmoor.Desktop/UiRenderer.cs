@@ -22,6 +22,7 @@ internal sealed class UiRenderer(Fonts fonts, TextureCache textures)
         public string Text = "";
         public float Size, Width;
         public string[] Lines = [];
+        public string[]? OneLine;
     }
 
     private readonly ConditionalWeakTable<UiText, Wrapped> _wrapped = [];
@@ -231,6 +232,20 @@ internal sealed class UiRenderer(Fonts fonts, TextureCache textures)
         var w = _wrapped.GetOrCreateValue(text);
         if (w.Text == text.Text && w.Size == size && w.Width == width)
             return w.Lines;
+        // One line that fits comes out as it is, whatever the size: a label that grows and shrinks
+        // (a tween) is not broken into words again every frame.
+        string whole = text.Text;
+        if (whole.IndexOf('\n', StringComparison.Ordinal) < 0 && !whole.StartsWith(' ')
+            && (width <= 0 || Fonts.Measure(font, whole, size).X <= width))
+        {
+            if (w.OneLine == null || !ReferenceEquals(w.OneLine[0], whole))
+                w.OneLine = [whole];
+            w.Text = whole;
+            w.Size = size;
+            w.Width = width;
+            w.Lines = w.OneLine;
+            return w.Lines;
+        }
         var lines = new List<string>();
         foreach (var paragraph in text.Text.Split('\n'))
         {

@@ -10,21 +10,52 @@ namespace Vexmoor.Engine.Core;
 internal static class Cloner
 {
     private static readonly Dictionary<Type, FieldInfo[]> FieldCache = [];
+    private static readonly Dictionary<Type, ConstructorInvoker> Constructors = [];
     private static readonly Lock CacheLock = new();
+
+    /// <summary>The maps and lists of one clone, kept for the next: the pool clones hundreds of trees
+    /// at every scene load. A clone made while another is being made (a created step that clones)
+    /// takes a work space of its own.</summary>
+    private sealed class WorkSpace
+    {
+        public readonly Dictionary<object, object> Map = new(ReferenceEqualityComparer.Instance);
+        public readonly List<(Component Src, Component Dst)> Pairs = [];
+    }
+
+    [ThreadStatic] private static Stack<WorkSpace>? _spaces;
 
     public static GameObject Clone(Runtime rt, GameObject original, Transform? parent)
     {
         ArgumentNullException.ThrowIfNull(original);
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var pairs = new List<(Component src, Component dst)>();
+        var spaces = _spaces ??= new Stack<WorkSpace>();
+        var space = spaces.Count > 0 ? spaces.Pop() : new WorkSpace();
+        var map = space.Map;
+        var pairs = space.Pairs;
         GameObject copy;
-        using (rt.DeferAwake())
+        try
         {
-            copy = CopyTree(rt, original, parent, map, pairs, isRoot: true);
-            foreach (var (src, dst) in pairs)
-                CopyFields(src, dst, map);
-            foreach (var (_, dst) in pairs)
-                rt.Lifecycle.Added(dst);
+            using (rt.DeferAwake())
+            {
+                copy = CopyTree(rt, original, parent, map, pairs, isRoot: true);
+                for (int i = 0; i < pairs.Count; i++)
+                    CopyFields(pairs[i].Src, pairs[i].Dst, map);
+                for (int i = 0; i < pairs.Count; i++)
+                    rt.Lifecycle.Added(pairs[i].Dst);
+                // The created steps run as this scope ends; the work space is free before they do.
+                map.Clear();
+                pairs.Clear();
+                spaces.Push(space);
+                space = null;
+            }
+        }
+        finally
+        {
+            if (space != null)
+            {
+                map.Clear();
+                pairs.Clear();
+                spaces.Push(space);
+            }
         }
         return copy;
     }
@@ -51,20 +82,37 @@ internal static class Cloner
         }
         map[src] = go;
         map[st] = dt;
-        foreach (var c in src.Components)
+        var components = src.Components;
+        for (int i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c.IsDestroyed)
                 continue;
-            var nc = (Component)(Activator.CreateInstance(c.GetType(), nonPublic: true)
-                ?? throw new InvalidOperationException($"{c.GetType()} cannot be cloned"));
+            var nc = (Component)ConstructorOf(c.GetType()).Invoke();
             go.AttachComponent(nc);
             nc.Enabled = c.Enabled;
             map[c] = nc;
             pairs.Add((c, nc));
         }
-        foreach (var child in st.Children)
-            CopyTree(rt, child.GameObject, dt, map, pairs, isRoot: false);
+        var children = st.Children;
+        for (int i = 0; i < children.Count; i++)
+            CopyTree(rt, children[i].GameObject, dt, map, pairs, isRoot: false);
         return go;
+    }
+
+    /// <summary>The parameterless constructor of a component type (public or not), looked up once.</summary>
+    private static ConstructorInvoker ConstructorOf(Type t)
+    {
+        lock (CacheLock)
+        {
+            if (Constructors.TryGetValue(t, out var ctor))
+                return ctor;
+            var info = t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
+                ?? throw new InvalidOperationException($"{t} cannot be cloned");
+            ctor = ConstructorInvoker.Create(info);
+            Constructors[t] = ctor;
+            return ctor;
+        }
     }
 
     private static FieldInfo[] FieldsOf(Type t)
@@ -111,6 +159,8 @@ internal static class Cloner
                 return v;
             case Array arr when arr.Rank != 1:
                 return CopyGrid(arr, map);
+            case Array arr when arr.GetType().GetElementType()!.IsValueType:
+                return arr.Clone(); // plain values: a copy of its own, element by element unboxed
             case Array arr:
                 {
                     var et = arr.GetType().GetElementType()!;

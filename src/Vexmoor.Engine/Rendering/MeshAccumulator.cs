@@ -24,6 +24,17 @@ public sealed class MeshAccumulator
 
     public int VertexCount => _v.Count;
 
+    /// <summary>Drops what was gathered and keeps the room it took: one accumulator can build many
+    /// meshes (a scene's boards) without growing its lists again for each.</summary>
+    public void Clear()
+    {
+        _v.Clear();
+        _n.Clear();
+        _uv.Clear();
+        _c?.Clear();
+        _i.Clear();
+    }
+
     /// <summary>The position of vertex <paramref name="index"/> as added.</summary>
     public Vector3 Vertex(int index) => _v[index];
 
@@ -153,6 +164,8 @@ public sealed class MeshAccumulator
         }
     }
 
+    /// <summary>The mesh of what was gathered, in arrays of its own (the accumulator can be cleared and
+    /// used again).</summary>
     public Mesh Build(string name) => new()
     {
         Name = name,

@@ -77,7 +77,12 @@ public static class BoardBuilder
 
     /// <summary>Builds a board whose floor top is centred on <paramref name="centre"/> (world).</summary>
     public static BuiltBoard Build(Runtime runtime, Board board, Vector3 centre, BoardBuildOptions? options = null,
-        Transform? parent = null, string? name = null)
+        Transform? parent = null, string? name = null) => Build(runtime, board, centre, options, parent, name, null);
+
+    /// <summary>As above; a scene that builds many boards hands the same <paramref name="scratch"/> (an
+    /// accumulator with colours) to each, so the board meshes are gathered without growing new lists.</summary>
+    public static BuiltBoard Build(Runtime runtime, Board board, Vector3 centre, BoardBuildOptions? options,
+        Transform? parent, string? name, MeshAccumulator? scratch)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(board);
@@ -92,7 +97,12 @@ public static class BoardBuilder
         // are taken as they were (they are only read), which also spares the renderer new uploads.
         var looks = MeshLooks.Of(o);
         var cached = MeshCache.TryGetValue(board, out var c0) && c0.Looks == looks ? c0 : null;
-        var mesh = cached == null ? new MeshAccumulator(colours: true) : null;
+        MeshAccumulator? mesh = null;
+        if (cached == null)
+        {
+            mesh = scratch ?? new MeshAccumulator(colours: true);
+            mesh.Clear();
+        }
 
         // Floor: every cell but holes and the void, merged into rectangles so the opening of each hole
         // is a real gap between colliders.
@@ -404,6 +414,11 @@ internal sealed class BoardLook(Board board, BoardBuildOptions o)
 
     private static readonly float[] Stops = [0f, Bevel, 0.32f, 0.68f, 1f - Bevel, 1f];
 
+    // One tile's top at a time; the accumulator copies it.
+    private readonly Vector3[] _tileVertices = new Vector3[Stops.Length * Stops.Length];
+    private readonly Vector3[] _tileNormals = new Vector3[Stops.Length * Stops.Length];
+    private readonly Color[] _tileColours = new Color[Stops.Length * Stops.Length];
+
     /// <summary>One floor cell: the box's sides and bottom, and a top of 6 x 6 vertices whose outer ring
     /// is lowered and turned outward (the bevel, darker, so the tiles read as laid).</summary>
     public void FloorTile(MeshAccumulator mesh, Vector3 centre, Color colour)
@@ -411,9 +426,9 @@ internal sealed class BoardLook(Board board, BoardBuildOptions o)
         float s = o.CellSize;
         mesh.AddBox(centre + new Vector3(0, -o.FloorThickness / 2, 0), new Vector3(s, o.FloorThickness, s), Side(colour), top: false);
         int n = Stops.Length;
-        var v = new Vector3[n * n];
-        var nrm = new Vector3[n * n];
-        var col = new Color[n * n];
+        var v = _tileVertices;
+        var nrm = _tileNormals;
+        var col = _tileColours;
         for (int j = 0; j < n; j++)
         {
             for (int i = 0; i < n; i++)

@@ -22,13 +22,14 @@ public static partial class GameScene
         platform.hexagonBody = levels;
 
         var built = new List<BuiltBoard>(boards.Count);
+        var scratch = new MeshAccumulator(colours: true);
         foreach (var board in boards)
         {
             var place = LevelLayout.Place(board, radius);
             if (place.GateRow < 0)
                 rt.Log.Warning($"Board {board.Name}: no floor at its right edge near the middle, so no gate onto the chain");
-            var b = BoardBuilder.Build(rt, board, place.Centre, LevelLayout.BuildOptions(place), levels.Transform, $"Level {board.Name}");
             var options = LevelLayout.BuildOptions(place);
+            var b = BoardBuilder.Build(rt, board, place.Centre, options, levels.Transform, $"Level {board.Name}", scratch);
             b.Root.AddComponent<BoardBounds>(f =>
             {
                 // Floor underside to above the gate posts and a ball dropped onto the board; the rim
