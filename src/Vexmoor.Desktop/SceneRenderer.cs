@@ -25,7 +25,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<(int Order, float Distance, SpriteRenderer Sprite)> _sprites = [];
     private readonly List<LineRenderer> _lines = [];
     private readonly List<Light> _pointLights = [];
-    private readonly Program _flat, _textured, _gloss;
+    private readonly Program _flat, _textured, _gloss, _unlit, _unlitTextured;
+    /// <summary>The programs that are lit (they take the lights each frame).</summary>
+    private readonly Program[] _lit;
     private readonly Program[] _programs;
     private readonly EngineMesh _quad = MeshBuilder.Quad(1, 1, "SpriteQuad");
     private long _frame;
@@ -42,7 +44,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         public readonly Shader Shader;
         public RlMaterial Material;
-        public readonly int Emission, Rim, Unlit, LightDir, LightColor, Ambient, ViewPos;
+        public readonly int Emission, Rim, LightDir, LightColor, Ambient, ViewPos;
         public readonly int PointCount, PointPos, PointColor, PointRange;
 
         public Program(string vertex, string fragment, string name)
@@ -52,7 +54,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 throw new InvalidOperationException($"The {name} shader did not compile");
             Emission = Raylib.GetShaderLocation(Shader, "emission");
             Rim = Raylib.GetShaderLocation(Shader, "rim");
-            Unlit = Raylib.GetShaderLocation(Shader, "unlit");
             LightDir = Raylib.GetShaderLocation(Shader, "lightDir");
             LightColor = Raylib.GetShaderLocation(Shader, "lightColor");
             Ambient = Raylib.GetShaderLocation(Shader, "ambient");
@@ -84,7 +85,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _flat = new Program(Shaders.FlatVertex, Shaders.FlatFragment, "flat");
         _textured = new Program(Shaders.TexturedVertex, Shaders.TexturedFragment, "textured");
         _gloss = new Program(Shaders.GlossVertex, Shaders.GlossFragment, "gloss");
-        _programs = [_flat, _textured, _gloss];
+        _unlit = new Program(Shaders.UnlitVertex, Shaders.FlatFragment, "unlit");
+        _unlitTextured = new Program(Shaders.UnlitTexturedVertex, Shaders.TexturedFragment, "unlit textured");
+        _lit = [_flat, _textured, _gloss];
+        _programs = [_flat, _textured, _gloss, _unlit, _unlitTextured];
     }
 
     /// <summary>Clears to the main camera's colour and draws the scene. Without a camera the screen
@@ -230,7 +234,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             col[i] = ToVec3(l.Color) * l.Intensity;
             range[i] = MathF.Max(0.01f, l.Range);
         }
-        foreach (var p in _programs)
+        foreach (var p in _lit)
         {
             p.Set(p.LightDir, Vector3.TransformNormal(dir, Mirror));
             p.Set(p.LightColor, colour * 0.85f);
@@ -272,10 +276,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (gpu == null)
             return;
         gpu.LastUsed = _frame;
-        var p = glossy ? _gloss : texture != null ? _textured : _flat;
+        // Unlit things (the sky, stars, shadows, sprites) skip the lighting altogether: on a software
+        // renderer every vertex is shaded on the drawing thread.
+        var p = glossy ? _gloss : unlit ? (texture != null ? _unlitTextured : _unlit) : texture != null ? _textured : _flat;
         p.Set(p.Emission, ToVec3(emission));
         p.Set(p.Rim, ToVec3(rim));
-        p.Set(p.Unlit, unlit ? 1 : 0);
         p.Material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(colour);
         p.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture != null ? _textures.Get(texture) : DefaultTexture;
         Raylib.DrawMesh(gpu.Mesh, p.Material, Matrix4x4.Transpose(world * Mirror));

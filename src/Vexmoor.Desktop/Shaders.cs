@@ -15,7 +15,6 @@ internal static class Shaders
         uniform vec4 colDiffuse;
         uniform vec3 emission;
         uniform vec3 rim;
-        uniform int unlit;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambient;
@@ -26,15 +25,19 @@ internal static class Shaders
         uniform float pointRange[4];
         """;
 
-    /// <summary>Per-vertex lighting; <c>TEXTURED</c> adds the texture coordinates.</summary>
+    /// <summary>Per-vertex lighting; <c>TEXTURED</c> adds the texture coordinates, <c>UNLIT</c> leaves the
+    /// lighting out (the colour and the emission only: the sky, stars, shadows, sprites). Without a texture
+    /// what is added to the colour is added here, once per vertex, so the triangle carries one colour
+    /// to blend instead of two (the sum blends the same); with a texture it is added after the texture's
+    /// colour has been multiplied in.</summary>
     private const string VertexBody = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
         out vec4 fragColor;
-        out vec3 fragAdd;
         #ifdef TEXTURED
+        out vec3 fragAdd;
         out vec2 fragTexCoord;
         #endif
         void main()
@@ -44,12 +47,10 @@ internal static class Shaders
             fragTexCoord = vertexTexCoord;
             #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
-            if (unlit == 1)
-            {
-                fragColor = base;
-                fragAdd = emission;
-                return;
-            }
+            #ifdef UNLIT
+            vec3 colour = base.rgb;
+            vec3 add = emission;
+            #else
             vec3 pos = vec3(matModel * vec4(vertexPosition, 1.0));
             vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             vec3 v = normalize(viewPos - pos);
@@ -68,23 +69,31 @@ internal static class Shaders
             vec3 h = normalize(v + l);
             vec3 highlight = lightColor * (diffuse > 0.0 ? pow(max(dot(n, h), 0.0), 24.0) * 0.18 : 0.0);
             float edge = 1.0 - clamp(abs(dot(n, v)), 0.0, 1.0);
-            fragColor = vec4(base.rgb * lit, base.a);
             float edge2 = edge * edge;
-            fragAdd = highlight + emission + rim * (edge2 * edge2);
+            vec3 colour = base.rgb * lit;
+            vec3 add = highlight + emission + rim * (edge2 * edge2);
+            #endif
+            #ifdef TEXTURED
+            fragColor = vec4(colour, base.a);
+            fragAdd = add;
+            #else
+            fragColor = vec4(colour + add, base.a);
+            #endif
         }
         """;
 
     public const string FlatVertex = "#version 330\n" + Uniforms + "\n" + VertexBody;
     public const string TexturedVertex = "#version 330\n#define TEXTURED\n" + Uniforms + "\n" + VertexBody;
+    public const string UnlitVertex = "#version 330\n#define UNLIT\n" + Uniforms + "\n" + VertexBody;
+    public const string UnlitTexturedVertex = "#version 330\n#define UNLIT\n#define TEXTURED\n" + Uniforms + "\n" + VertexBody;
 
     public const string FlatFragment = """
         #version 330
         in vec4 fragColor;
-        in vec3 fragAdd;
         out vec4 finalColor;
         void main()
         {
-            finalColor = vec4(fragColor.rgb + fragAdd, fragColor.a);
+            finalColor = fragColor;
         }
         """;
 
