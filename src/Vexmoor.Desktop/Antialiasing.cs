@@ -73,11 +73,18 @@ internal static unsafe class GpuInfo
 
 /// <summary>The edge pass: the scene is drawn into an off-screen picture of the window's size, then
 /// copied to the screen through the edge-smoothing shader. The interface is drawn afterwards, straight
-/// onto the screen (text is smooth already).</summary>
+/// onto the screen (text is smooth already). There are two pictures, so that a frame's scene can be
+/// drawn into one while the other, the frame before, is still being put on the screen: a software
+/// renderer then shades the new scene's triangles on the game's thread while its render threads smooth
+/// the last one, instead of each waiting for the other.</summary>
 internal sealed class EdgePass : IDisposable
 {
     private readonly Shader _shader;
-    private RenderTexture2D _target;
+    private readonly RenderTexture2D[] _targets = new RenderTexture2D[2];
+    /// <summary>The picture the next scene is drawn into.</summary>
+    private int _next;
+    /// <summary>The picture that holds the last scene drawn; -1 when none does.</summary>
+    private int _drawn = -1;
 
     public EdgePass()
     {
@@ -86,41 +93,63 @@ internal sealed class EdgePass : IDisposable
             throw new InvalidOperationException("The edge shader did not compile");
     }
 
+    /// <summary>Whether a scene has been drawn that can be put on a screen of this size.</summary>
+    public bool HasSceneFor(int width, int height) =>
+        _drawn >= 0 && _targets[_drawn].Texture.Width == Math.Max(1, width) && _targets[_drawn].Texture.Height == Math.Max(1, height);
+
     /// <summary>Starts drawing into the off-screen picture; false when it cannot be made (then draw
     /// straight to the screen).</summary>
     public bool Begin(int width, int height)
     {
         width = Math.Max(1, width);
         height = Math.Max(1, height);
-        if (_target.Id == 0 || _target.Texture.Width != width || _target.Texture.Height != height)
+        ref var target = ref _targets[_next];
+        if (target.Id == 0 || target.Texture.Width != width || target.Texture.Height != height)
         {
-            if (_target.Id != 0)
-                Raylib.UnloadRenderTexture(_target);
-            _target = Raylib.LoadRenderTexture(width, height);
-            if (_target.Id == 0)
+            if (target.Id != 0)
+                Raylib.UnloadRenderTexture(target);
+            target = Raylib.LoadRenderTexture(width, height);
+            if (target.Id == 0)
                 return false;
         }
-        Raylib.BeginTextureMode(_target);
+        Raylib.BeginTextureMode(target);
         return true;
     }
 
-    /// <summary>Ends the off-screen drawing and puts the smoothed picture on the screen.</summary>
-    public void End()
+    /// <summary>Ends the off-screen drawing; the scene waits to be put on the screen.</summary>
+    public void EndScene()
     {
         Raylib.EndTextureMode();
-        int w = _target.Texture.Width, h = _target.Texture.Height;
+        _drawn = _next;
+        _next ^= 1;
+    }
+
+    /// <summary>Puts the smoothed picture of the last scene drawn on the screen (it stays the last
+    /// scene until another is drawn).</summary>
+    public void Present()
+    {
+        if (_drawn < 0)
+            return;
+        var texture = _targets[_drawn].Texture;
+        int w = texture.Width, h = texture.Height;
         Raylib.BeginShaderMode(_shader);
         // A plain copy: blending would read the screen back for nothing.
         Rlgl.DisableColorBlend();
-        Raylib.DrawTextureRec(_target.Texture, new Rectangle(0, 0, w, -h), Vector2.Zero, Raylib_cs.Color.White);
+        Raylib.DrawTextureRec(texture, new Rectangle(0, 0, w, -h), Vector2.Zero, Raylib_cs.Color.White);
         Raylib.EndShaderMode();
         Rlgl.EnableColorBlend();
     }
 
+    /// <summary>Forgets the last scene (it was drawn for another size or setting).</summary>
+    public void Drop() => _drawn = -1;
+
     public void Dispose()
     {
-        if (_target.Id != 0)
-            Raylib.UnloadRenderTexture(_target);
+        foreach (var target in _targets)
+        {
+            if (target.Id != 0)
+                Raylib.UnloadRenderTexture(target);
+        }
         Raylib.UnloadShader(_shader);
     }
 }

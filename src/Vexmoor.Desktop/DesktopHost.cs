@@ -35,6 +35,8 @@ internal sealed unsafe partial class DesktopHost : IDisposable
     private (float Dt, double Update, long Alloc0, bool Quiet)? _liveFrame;
     /// <summary>Made the first time the edge pass is wanted.</summary>
     private EdgePass? _edgePass;
+    /// <summary>A screenshot was asked for in a frame whose scene is not on the screen yet.</summary>
+    private bool _screenshotDue;
     /// <summary>The renderer draws on the CPU (the default antialiasing is then the edge pass).</summary>
     private readonly bool _software;
     private readonly HostPause _pause;
@@ -149,9 +151,10 @@ internal sealed unsafe partial class DesktopHost : IDisposable
     private static AntialiasLevel Wanted(GameOptions o, GameSettings settings) =>
         !o.Msaa ? AntialiasLevel.Off : o.Antialias ?? settings.Antialiasing;
 
-    /// <summary>The scene, through the edge pass when antialiasing is asked for and the window has no
-    /// multisampling (the default on a software renderer, or a choice made since the start).</summary>
-    private void DrawScene(int w, int h)
+    /// <summary>Draws this frame's scene: into the edge pass's picture when antialiasing is asked for and
+    /// the window has no multisampling (the default on a software renderer, or a choice made since the
+    /// start; true: the scene waits there to be put on the screen), else straight onto the screen.</summary>
+    private bool DrawScene(int w, int h)
     {
         if (Render.Antialiasing != AntialiasLevel.Off && !Render.MsaaWindow)
         {
@@ -159,11 +162,32 @@ internal sealed unsafe partial class DesktopHost : IDisposable
             if (_edgePass.Begin(w, h))
             {
                 _scene.Draw(_rt, w, h);
-                _edgePass.End();
-                return;
+                _edgePass.EndScene();
+                return true;
             }
         }
+        _edgePass?.Drop();
         _scene.Draw(_rt, w, h);
+        return false;
+    }
+
+    /// <summary>What goes over the scene on the screen: the pictures of play asked for with that scene,
+    /// the interface, the readability snapshots, the screenshots and the host's overlays. False when the
+    /// picture asked for with --screenshot could not be saved.</summary>
+    private bool DrawInterface(int w, int h, double now, bool screenshot, bool lastFrame)
+    {
+        _shareRecorder.AfterScene(w, h); // pictures of play, before the interface
+        _ui.ShowFocus = _input.NavigatingByKeys;
+        _ui.Recording = _options.UiSnapshotsDirectory != null;
+        _ui.Draw(_rt);
+        if (_options.UiSnapshotsDirectory != null)
+            SnapshotIfSettled(_options.UiSnapshotsDirectory, now);
+        if (screenshot)
+            SaveScreenshot(null, announce: true);
+        bool saved = !lastFrame || _options.ScreenshotPath == null || SaveScreenshot(_options.ScreenshotPath, announce: false);
+        DrawHostOverlay(w, h);
+        DrawPlaybackBar(w, h);
+        return saved;
     }
 
     /// <summary>The window library has a screenshot key of its own (F12, and Ctrl+F12 for a recording)
@@ -229,28 +253,47 @@ internal sealed unsafe partial class DesktopHost : IDisposable
             _shareRecorder.SetWindowSize(w, h);
 
             Keys.BeginFrame();
+            Raylib.BeginDrawing();
+            // Without a frame cap or vsync (drawing as fast as it can), a scene that went through the
+            // edge pass goes on the screen in the next frame, before that frame's update: the render
+            // threads smooth it and draw the interface over it while this thread updates the game and
+            // hands over the new scene. It costs a frame of delay, which a capped frame with time to
+            // spare would pay for nothing: there each scene goes on the screen in its own frame. The
+            // interface drawn over a scene, the pictures of play and the screenshots are always those
+            // of that scene's frame.
+            bool shown = false;
+            if (_frameCap == 0 && !_vsync && _edgePass != null && _edgePass.HasSceneFor(w, h))
+            {
+                _edgePass.Present();
+                if (!DrawInterface(w, h, now, _screenshotDue, lastFrame: false))
+                    exitCode = 1;
+                _screenshotDue = false;
+                shown = true;
+            }
+
             bool screenshot = false;
             if (_player != null)
                 screenshot = PlaybackFrame(w, h);
             else
                 LiveFrame(dt, out screenshot);
-
-            Raylib.BeginDrawing();
-            DrawScene(w, h);
-            _shareRecorder.AfterScene(w, h); // pictures of play asked for in this frame, before the interface
-            _ui.ShowFocus = _input.NavigatingByKeys;
-            _ui.Recording = _options.UiSnapshotsDirectory != null;
-            _ui.Draw(_rt);
-            if (_options.UiSnapshotsDirectory != null)
-                SnapshotIfSettled(_options.UiSnapshotsDirectory, now);
             frames++;
             bool lastFrame = _options.Frames is int f && frames >= f;
-            if (screenshot)
-                SaveScreenshot(null, announce: true);
-            if (lastFrame && _options.ScreenshotPath != null && !SaveScreenshot(_options.ScreenshotPath, announce: false))
-                exitCode = 1;
-            DrawHostOverlay(w, h);
-            DrawPlaybackBar(w, h);
+
+            // When nothing went on the screen above (capped, or the first scene through the edge pass),
+            // and for the last frame, the scene goes on the screen now.
+            bool waiting = DrawScene(w, h);
+            if (!waiting || !shown || lastFrame)
+            {
+                if (waiting)
+                    _edgePass!.Present();
+                if (!DrawInterface(w, h, now, screenshot || _screenshotDue, lastFrame))
+                    exitCode = 1;
+                _screenshotDue = false;
+            }
+            else
+            {
+                _screenshotDue |= screenshot;
+            }
             // The library's own F12 capture fails (see InitWindowOutsideWorkingDirectory): keep its
             // complaint about that out of the console.
             if (screenshot)

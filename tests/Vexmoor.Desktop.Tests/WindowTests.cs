@@ -66,6 +66,34 @@ public class WindowTests
         Assert.Equal(1, r.ExitCode);
     }
 
+    [WindowFact]
+    public void Drawing_without_a_frame_cap_saves_the_last_frame_as_a_capped_run_does()
+    {
+        // Uncapped, a frame's scene goes on the screen a frame late (while the next is prepared); the
+        // picture saved at the end must still be the last frame's, not the one before it.
+        using var game = new GameProcess();
+        string replay = Path.Combine(game.Home, "run.vxreplay");
+        var recorded = game.Run("--headless", "--autoplay", "--difficulty", "0", "--seed", "3", "--frames", "400", "--record", replay);
+        Assert.True(recorded.ExitCode == 0, $"exit {recorded.ExitCode}: {recorded.Stderr}");
+        var pictures = new Dictionary<string, Color[]>();
+        foreach (var cap in new[] { "0", "60" })
+        {
+            string png = Path.Combine(game.Home, $"cap{cap}.png");
+            var r = game.Run("--replay", replay, "--frames", "240", "--max-fps", cap, "--antialias", "default", "--screenshot", png);
+            Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+            pictures[cap] = ReadPixels(png, out _, out _);
+        }
+        int differing = 0;
+        for (int i = 0; i < pictures["0"].Length; i++)
+        {
+            var a = pictures["0"][i];
+            var b = pictures["60"][i];
+            if (a.R != b.R || a.G != b.G || a.B != b.B)
+                differing++;
+        }
+        Assert.True(differing == 0, $"{differing} pixels differ between the uncapped and the capped run's last frame");
+    }
+
     internal static Color[] ReadPixels(string png, out int width, out int height)
     {
         var image = Raylib.LoadImage(png);
