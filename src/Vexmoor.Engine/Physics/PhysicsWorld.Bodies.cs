@@ -24,10 +24,28 @@ public sealed partial class PhysicsWorld
             NarrowPhaseFilter = _filters,
             BroadPhaseFilter = _filters,
         };
+        world.DynamicTree.Filter = CandidatePair;
         ShrinkPairSet(world);
         _holder = new WorldHolder(world);
         _world = world;
         return world;
+    }
+
+    /// <summary>Which shapes whose boxes overlap the broad phase keeps as a candidate pair (looked at
+    /// again every step): never two of one body (as the library's own rule), and never two lone
+    /// colliders. A lone collider's body is static or moved by its transform, never dynamic, so two of
+    /// them never touch and never meet as triggers (a trigger meets rigid bodies only). Neighbouring
+    /// chain tiles are lone mesh colliders of dozens of triangles each, and their triangle pairs would
+    /// otherwise fill the set by the hundred.</summary>
+    private static bool CandidatePair(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b)
+            return true;
+        var bodyA = a.RigidBody;
+        var bodyB = b.RigidBody;
+        if (ReferenceEquals(bodyA, bodyB))
+            return false;
+        return bodyA.Tag is not PhysicsBody { Owner: null } || bodyB.Tag is not PhysicsBody { Owner: null };
     }
 
     /// <summary>Slots of the broad phase's set of candidate pairs. The library starts it at 16,384 and
