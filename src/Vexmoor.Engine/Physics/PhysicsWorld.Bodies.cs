@@ -26,6 +26,7 @@ public sealed partial class PhysicsWorld
         };
         world.DynamicTree.Filter = CandidatePair;
         ShrinkPairSet(world);
+        SizeContactTable(world);
         _holder = new WorldHolder(world);
         _world = world;
         return world;
@@ -67,6 +68,21 @@ public sealed partial class PhysicsWorld
             || current.Length <= PairSlots || current.GetType().GetElementType() is not { } pair)
             return;
         slots.SetValue(set, Array.CreateInstance(pair, PairSlots));
+    }
+
+    /// <summary>The library files touching pairs in a table split into one part per thread it could use,
+    /// each made empty, so the first pair in each part and every part's growth allocate during play;
+    /// each part is given room for a few pairs once, with the world.</summary>
+    private static void SizeContactTable(World world)
+    {
+        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance;
+        // The table is of the library's own (internal) type, reached by reflection; anything other than
+        // the expected layout is left as it is.
+        var table = typeof(World).GetField("arbiters", flags)?.GetValue(world);
+        if (table?.GetType().GetField("dictionaries", flags)?.GetValue(table) is not Dictionary<ArbiterKey, Arbiter>[] parts)
+            return;
+        foreach (var part in parts)
+            part.EnsureCapacity(16);
     }
 
     private PhysicsBody CreateBody(Rigidbody? owner, Collider? standalone)
@@ -123,6 +139,42 @@ public sealed partial class PhysicsWorld
     /// collider out of play gets its library body, asleep and without shapes as a parked body is. Their
     /// first time in play then reuses all of it instead of allocating in the middle of a game.</summary>
     internal void PrepareScene(IReadOnlyList<GameObject> objects)
+    {
+        MakeSceneBodies(objects);
+        if (_world != null)
+            TopUpPools(_world);
+    }
+
+    /// <summary>Islands and contact records the library keeps for reuse. It makes a new island whenever
+    /// two moving bodies part (a ball leaving a rising tile) and a new contact record whenever more pairs
+    /// touch than ever before; topped up with each new scene (whose bodies took islands of their own),
+    /// play reuses them instead.</summary>
+    internal const int PooledIslands = 64, PooledArbiters = 64;
+
+    private static void TopUpPools(World world)
+    {
+        var islands = IslandPoolOf(world);
+        while (islands.Count < PooledIslands)
+        {
+            var island = new Island();
+            BodiesOf(island).EnsureCapacity(8);
+            islands.Push(island);
+        }
+        var arbiters = ArbiterPoolOf(world);
+        while (arbiters.Count < PooledArbiters)
+            arbiters.Push(new Arbiter());
+    }
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "islandPool")]
+    private static extern ref Stack<Island> IslandPoolOf(World world);
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "arbiterPool")]
+    private static extern ref Stack<Arbiter> ArbiterPoolOf(World world);
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "InternalBodies")]
+    private static extern ref HashSet<RigidBody> BodiesOf(Island island);
+
+    private void MakeSceneBodies(IReadOnlyList<GameObject> objects)
     {
         Preparing = true;
         for (int i = 0; i < objects.Count; i++)
