@@ -27,6 +27,7 @@ public sealed partial class PhysicsWorld
         world.DynamicTree.Filter = CandidatePair;
         ShrinkPairSet(world);
         SizeContactTable(world);
+        WarmDeepContactSearch();
         _holder = new WorldHolder(world);
         _world = world;
         return world;
@@ -83,6 +84,17 @@ public sealed partial class PhysicsWorld
             return;
         foreach (var part in parts)
             part.EnsureCapacity(16);
+    }
+
+    /// <summary>The library's search for deep contacts makes its working arrays (about 35 KB) on a
+    /// thread's first deep overlap, which would otherwise be some frame in the middle of play; one search
+    /// of two boxes deep inside each other makes them with the world.</summary>
+    private static void WarmDeepContactSearch()
+    {
+        var a = new BoxShape(1f);
+        var b = new BoxShape(1f);
+        NarrowPhase.MprEpa(a, b, JQuaternion.Identity, JQuaternion.Identity, JVector.Zero, new JVector(0.3f, 0.2f, 0.1f),
+            out _, out _, out _, out _, epaThreshold: 0f);
     }
 
     private PhysicsBody CreateBody(Rigidbody? owner, Collider? standalone)
@@ -148,7 +160,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Islands and contact records the library keeps for reuse. It makes a new island whenever
     /// two moving bodies part (a ball leaving a rising tile) and a new contact record whenever more pairs
     /// touch than ever before; topped up with each new scene (whose bodies took islands of their own),
-    /// play reuses them instead.</summary>
+    /// play reuses them instead. Its per-step table of awake bodies is given room for the scene's.</summary>
     internal const int PooledIslands = 64, PooledArbiters = 64;
 
     private static void TopUpPools(World world)
@@ -163,7 +175,13 @@ public sealed partial class PhysicsWorld
         var arbiters = ArbiterPoolOf(world);
         while (arbiters.Count < PooledArbiters)
             arbiters.Push(new Arbiter());
+        // The table of awake bodies the library builds every step: a board coming into play wakes all of
+        // its bodies for one step, so it holds as many as the scene has.
+        IslandLookupOf(world).EnsureCapacity(world.RigidBodies.Count);
     }
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "handleToIsland")]
+    private static extern ref Dictionary<int, int> IslandLookupOf(World world);
 
     [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "islandPool")]
     private static extern ref Stack<Island> IslandPoolOf(World world);
