@@ -81,7 +81,7 @@ internal sealed class EdgePass : IDisposable
 {
     private readonly Shader _shader;
     private readonly RenderTexture2D[] _targets = new RenderTexture2D[2];
-    /// <summary>The picture the next scene is drawn into.</summary>
+    /// <summary>The picture the scene being drawn goes into.</summary>
     private int _next;
     /// <summary>The picture that holds the last scene drawn; -1 when none does.</summary>
     private int _drawn = -1;
@@ -97,10 +97,12 @@ internal sealed class EdgePass : IDisposable
     public bool HasSceneFor(int width, int height) =>
         _drawn >= 0 && _targets[_drawn].Texture.Width == Math.Max(1, width) && _targets[_drawn].Texture.Height == Math.Max(1, height);
 
-    /// <summary>Starts drawing into the off-screen picture; false when it cannot be made (then draw
-    /// straight to the screen).</summary>
-    public bool Begin(int width, int height)
+    /// <summary>Starts drawing into an off-screen picture: the other one while the last scene drawn is
+    /// still to be put on the screen (<paramref name="keepLast"/>), else the first (a second picture is
+    /// only made when it is needed). False when it cannot be made (then draw straight to the screen).</summary>
+    public bool Begin(int width, int height, bool keepLast)
     {
+        _next = keepLast && _drawn >= 0 ? _drawn ^ 1 : 0;
         width = Math.Max(1, width);
         height = Math.Max(1, height);
         ref var target = ref _targets[_next];
@@ -121,7 +123,6 @@ internal sealed class EdgePass : IDisposable
     {
         Raylib.EndTextureMode();
         _drawn = _next;
-        _next ^= 1;
     }
 
     /// <summary>Puts the smoothed picture of the last scene drawn on the screen (it stays the last

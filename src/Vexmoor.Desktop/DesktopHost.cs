@@ -153,13 +153,14 @@ internal sealed unsafe partial class DesktopHost : IDisposable
 
     /// <summary>Draws this frame's scene: into the edge pass's picture when antialiasing is asked for and
     /// the window has no multisampling (the default on a software renderer, or a choice made since the
-    /// start; true: the scene waits there to be put on the screen), else straight onto the screen.</summary>
-    private bool DrawScene(int w, int h)
+    /// start; true: the scene waits there to be put on the screen), else straight onto the screen.
+    /// <paramref name="lastStillShown"/>: the last scene is being put on the screen in this frame.</summary>
+    private bool DrawScene(int w, int h, bool lastStillShown)
     {
         if (Render.Antialiasing != AntialiasLevel.Off && !Render.MsaaWindow)
         {
             _edgePass ??= new EdgePass();
-            if (_edgePass.Begin(w, h))
+            if (_edgePass.Begin(w, h, keepLast: lastStillShown))
             {
                 _scene.Draw(_rt, w, h);
                 _edgePass.EndScene();
@@ -281,7 +282,7 @@ internal sealed unsafe partial class DesktopHost : IDisposable
 
             // When nothing went on the screen above (capped, or the first scene through the edge pass),
             // and for the last frame, the scene goes on the screen now.
-            bool waiting = DrawScene(w, h);
+            bool waiting = DrawScene(w, h, lastStillShown: shown);
             if (!waiting || !shown || lastFrame)
             {
                 if (waiting)
