@@ -4,8 +4,9 @@ namespace Vexmoor.Bench;
 
 /// <summary>Where the bytes of quiet frames (frames that start no routine and load no scene) are
 /// allocated: by frame phase and by component type, over an autopilot run. A measured run:
-/// <c>dotnet run -c Release --project bench/Vexmoor.Bench -- alloc [--frames N] [--difficulty 0|1|2] [--seed N] [--each]</c>;
-/// with --each, every quiet frame that allocates is listed with its bytes by phase and component type.</summary>
+/// <c>dotnet run -c Release --project bench/Vexmoor.Bench -- alloc [--frames N] [--warmup N] [--difficulty 0|1|2] [--seed N] [--each]</c>;
+/// with --each, every quiet frame that allocates is listed with its bytes by phase and component type.
+/// The warm-up frames (600 by default, at least 1: the first frame builds the scene) are not looked at.</summary>
 internal static class AllocationProbe
 {
     private const float Dt = 1f / 60f;
@@ -15,6 +16,7 @@ internal static class AllocationProbe
         int frames = Options.Int(args, "--frames", 36_000);
         int seed = Options.Int(args, "--seed", 1);
         int difficulty = Options.Int(args, "--difficulty", 1);
+        int warmup = Math.Max(1, Options.Int(args, "--warmup", 600));
         bool each = Array.IndexOf(args, "--each") >= 0;
         GameStatics.Reset();
         var rt = new Runtime(new RuntimeOptions { Seed = seed });
@@ -22,7 +24,7 @@ internal static class AllocationProbe
         SceneList.RegisterAll(rt);
         Autopilot.Install(rt, a => a.difficulty = difficulty);
         rt.Scenes.LoadScene(SceneList.GameSceneName);
-        rt.Run(600, Dt);
+        rt.Run(warmup, Dt);
         int loads = 0;
         rt.Scenes.SceneLoaded += _ => loads++;
         var probe = new Probe();

@@ -46,7 +46,7 @@ internal static class PhysicsCensus
         Autopilot.Install(rt, a => a.difficulty = difficulty);
         rt.Scenes.LoadScene(SceneList.GameSceneName);
         double bodies = 0, awake = 0, proxies = 0, contacts = 0, triggers = 0, inPlay = 0;
-        int maxAwake = 0, maxContacts = 0, maxSlots = 0;
+        int maxAwake = 0, maxContacts = 0, maxSlots = 0, maxPairs = 0, maxPairsFrame = -1;
         using var stats = GameStats.Attach(rt);
         ulong fingerprint = 0;
         using var dump = Environment.GetEnvironmentVariable("CENSUS_DUMP") is { } path ? new StreamWriter(path) : null;
@@ -65,11 +65,13 @@ internal static class PhysicsCensus
             maxAwake = Math.Max(maxAwake, c.Awake);
             maxContacts = Math.Max(maxContacts, c.Contacts);
             maxSlots = Math.Max(maxSlots, c.PairSlots);
+            if (c.Pairs > maxPairs)
+                (maxPairs, maxPairsFrame) = (c.Pairs, f);
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"physics census, difficulty {difficulty}, seed {seed}, {frames} frames (means per frame): library bodies {bodies / frames:0.0}, " +
             $"awake {awake / frames:0.0} (max {maxAwake}), in play {inPlay / frames:0.0}, broad-phase shapes {proxies / frames:0.0}, " +
-            $"touching pairs {contacts / frames:0.0} (max {maxContacts}), trigger overlaps {triggers / frames:0.00}, pair slots at most {maxSlots}"));
+            $"touching pairs {contacts / frames:0.0} (max {maxContacts}), trigger overlaps {triggers / frames:0.00}, pair slots at most {maxSlots}, candidate pairs at most {maxPairs} (frame {maxPairsFrame})"));
         Console.WriteLine($"  poses fingerprint {fingerprint:x16}; " + string.Join(", ", stats.Values().Where(kv => kv.Value != 0).Select(kv => $"{kv.Key}={kv.Value}")));
         return 0;
     }

@@ -77,6 +77,40 @@ public class AllocationTests
         Assert.Equal(4, rt.EventSystem.Selectables.Count);
     }
 
+    /// <summary>Calls itself again a tenth of a second later, by name, and a second call that it cancels.</summary>
+    private sealed class Pinger : Component
+    {
+        public int Pings;
+
+        public void Ping()
+        {
+            Pings++;
+            Invoke(nameof(Ping), 0.1f);
+            Invoke(nameof(Never), 0.05f);
+            CancelInvoke(nameof(Never));
+        }
+
+        public void Never() => throw new InvalidOperationException("cancelled");
+    }
+
+    [Fact]
+    public void Delayed_calls_made_again_and_again_allocate_nothing()
+    {
+        var rt = new Runtime { RethrowExceptions = true };
+        var pinger = new GameObject(rt, "pinger").AddComponent<Pinger>();
+        pinger.Ping();
+        rt.Run(60, 1 / 60f); // warm-up: the method is looked up, the lists have grown
+
+        int pings = pinger.Pings;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        rt.Run(600, 1 / 60f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.InRange(pinger.Pings - pings, 90, 101); // about ten a second
+        Assert.Equal(1, rt.Routines.PendingCallCount);
+    }
+
     [Fact]
     public void Finding_a_child_by_name_or_path_allocates_nothing()
     {

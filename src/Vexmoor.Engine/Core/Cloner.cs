@@ -11,6 +11,7 @@ internal static class Cloner
 {
     private static readonly Dictionary<Type, FieldInfo[]> FieldCache = [];
     private static readonly Dictionary<Type, ConstructorInvoker> Constructors = [];
+    private static readonly Dictionary<Type, ConstructorInvoker> ListConstructors = [];
     private static readonly Lock CacheLock = new();
 
     /// <summary>The maps and lists of one clone, kept for the next: the pool clones hundreds of trees
@@ -115,6 +116,20 @@ internal static class Cloner
         }
     }
 
+    /// <summary>The constructor of a list type that takes a capacity, looked up once (making a list
+    /// through the general activator looks its constructors up and matches them on every call).</summary>
+    private static ConstructorInvoker ListConstructorOf(Type t)
+    {
+        lock (CacheLock)
+        {
+            if (ListConstructors.TryGetValue(t, out var ctor))
+                return ctor;
+            ctor = ConstructorInvoker.Create(t.GetConstructor([typeof(int)])!);
+            ListConstructors[t] = ctor;
+            return ctor;
+        }
+    }
+
     private static FieldInfo[] FieldsOf(Type t)
     {
         lock (CacheLock)
@@ -171,7 +186,7 @@ internal static class Cloner
                 }
             case IList list when v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>):
                 {
-                    var copy = (IList)Activator.CreateInstance(v.GetType(), list.Count)!;
+                    var copy = (IList)ListConstructorOf(v.GetType()).Invoke(list.Count);
                     foreach (var item in list)
                         copy.Add(RemapElement(item, map));
                     return copy;

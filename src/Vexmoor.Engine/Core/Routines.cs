@@ -37,14 +37,17 @@ public sealed class RoutineScheduler
     private readonly Runtime _runtime;
     private readonly List<Routine> _routines = [];
     private readonly List<DelayedCall> _calls = [];
+    // Delayed calls that have fired or been cancelled, kept for the next ones (a hole's trigger makes
+    // one each time a ball rolls in).
+    private readonly Stack<DelayedCall> _spareCalls = new();
     private static readonly Dictionary<(Type, string), MethodInfo?> MethodCache = [];
     private static readonly Lock CacheLock = new();
 
     private sealed class DelayedCall
     {
-        public required Component Owner;
-        public required string Method;
-        public required double Due;
+        public Component Owner = null!;
+        public string Method = "";
+        public double Due;
         public bool Cancelled;
     }
 
@@ -146,7 +149,12 @@ public sealed class RoutineScheduler
             _runtime.Log.Warning($"Delayed call: {owner.GetType().Name} has no method {method}");
             return;
         }
-        _calls.Add(new DelayedCall { Owner = owner, Method = method, Due = _runtime.Time.TimeD + Math.Max(0f, delay) });
+        var call = _spareCalls.TryPop(out var spare) ? spare : new DelayedCall();
+        call.Owner = owner;
+        call.Method = method;
+        call.Due = _runtime.Time.TimeD + Math.Max(0f, delay);
+        call.Cancelled = false;
+        _calls.Add(call);
     }
 
     public void CancelInvoke(Component owner, string? method)
@@ -217,7 +225,21 @@ public sealed class RoutineScheduler
             catch (System.Reflection.TargetInvocationException e) when (e.InnerException != null) { _runtime.ReportException(e.InnerException, d.Owner); }
             catch (Exception e) { _runtime.ReportException(e, d.Owner); }
         }
-        _calls.RemoveAll(static d => d.Cancelled);
+        int kept = 0;
+        for (int i = 0; i < _calls.Count; i++)
+        {
+            var d = _calls[i];
+            if (d.Cancelled)
+            {
+                d.Owner = null!;
+                _spareCalls.Push(d);
+            }
+            else
+            {
+                _calls[kept++] = d;
+            }
+        }
+        _calls.RemoveRange(kept, _calls.Count - kept);
     }
 
     private void Advance(Routine r)

@@ -12,7 +12,8 @@ public enum Space
 /// derived from them. The world is left-handed with y up; rotations are System.Numerics quaternions.</summary>
 public sealed class Transform
 {
-    private readonly List<Transform> _children = new(2);
+    // Most objects are leaves: the list makes its array with the first child.
+    private readonly List<Transform> _children = [];
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;

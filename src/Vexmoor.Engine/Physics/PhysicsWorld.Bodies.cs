@@ -24,10 +24,30 @@ public sealed partial class PhysicsWorld
             NarrowPhaseFilter = _filters,
             BroadPhaseFilter = _filters,
         };
+        world.DynamicTree.Filter = CandidatePair;
         ShrinkPairSet(world);
+        SizeContactTable(world);
+        WarmDeepContactSearch();
         _holder = new WorldHolder(world);
         _world = world;
         return world;
+    }
+
+    /// <summary>Which shapes whose boxes overlap the broad phase keeps as a candidate pair (looked at
+    /// again every step): never two of one body (as the library's own rule), and never two lone
+    /// colliders. A lone collider's body is static or moved by its transform, never dynamic, so two of
+    /// them never touch and never meet as triggers (a trigger meets rigid bodies only). Neighbouring
+    /// chain tiles are lone mesh colliders of dozens of triangles each, and their triangle pairs would
+    /// otherwise fill the set by the hundred.</summary>
+    private static bool CandidatePair(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b)
+            return true;
+        var bodyA = a.RigidBody;
+        var bodyB = b.RigidBody;
+        if (ReferenceEquals(bodyA, bodyB))
+            return false;
+        return bodyA.Tag is not PhysicsBody { Owner: null } || bodyB.Tag is not PhysicsBody { Owner: null };
     }
 
     /// <summary>Slots of the broad phase's set of candidate pairs. The library starts it at 16,384 and
@@ -49,6 +69,32 @@ public sealed partial class PhysicsWorld
             || current.Length <= PairSlots || current.GetType().GetElementType() is not { } pair)
             return;
         slots.SetValue(set, Array.CreateInstance(pair, PairSlots));
+    }
+
+    /// <summary>The library files touching pairs in a table split into one part per thread it could use,
+    /// each made empty, so the first pair in each part and every part's growth allocate during play;
+    /// each part is given room for a few pairs once, with the world.</summary>
+    private static void SizeContactTable(World world)
+    {
+        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance;
+        // The table is of the library's own (internal) type, reached by reflection; anything other than
+        // the expected layout is left as it is.
+        var table = typeof(World).GetField("arbiters", flags)?.GetValue(world);
+        if (table?.GetType().GetField("dictionaries", flags)?.GetValue(table) is not Dictionary<ArbiterKey, Arbiter>[] parts)
+            return;
+        foreach (var part in parts)
+            part.EnsureCapacity(16);
+    }
+
+    /// <summary>The library's search for deep contacts makes its working arrays (about 35 KB) on a
+    /// thread's first deep overlap, which would otherwise be some frame in the middle of play; one search
+    /// of two boxes deep inside each other makes them with the world.</summary>
+    private static void WarmDeepContactSearch()
+    {
+        var a = new BoxShape(1f);
+        var b = new BoxShape(1f);
+        NarrowPhase.MprEpa(a, b, JQuaternion.Identity, JQuaternion.Identity, JVector.Zero, new JVector(0.3f, 0.2f, 0.1f),
+            out _, out _, out _, out _, epaThreshold: 0f);
     }
 
     private PhysicsBody CreateBody(Rigidbody? owner, Collider? standalone)
@@ -105,6 +151,48 @@ public sealed partial class PhysicsWorld
     /// collider out of play gets its library body, asleep and without shapes as a parked body is. Their
     /// first time in play then reuses all of it instead of allocating in the middle of a game.</summary>
     internal void PrepareScene(IReadOnlyList<GameObject> objects)
+    {
+        MakeSceneBodies(objects);
+        if (_world != null)
+            TopUpPools(_world);
+    }
+
+    /// <summary>Islands and contact records the library keeps for reuse. It makes a new island whenever
+    /// two moving bodies part (a ball leaving a rising tile) and a new contact record whenever more pairs
+    /// touch than ever before; topped up with each new scene (whose bodies took islands of their own),
+    /// play reuses them instead. Its per-step table of awake bodies is given room for the scene's.</summary>
+    internal const int PooledIslands = 64, PooledArbiters = 64;
+
+    private static void TopUpPools(World world)
+    {
+        var islands = IslandPoolOf(world);
+        while (islands.Count < PooledIslands)
+        {
+            var island = new Island();
+            BodiesOf(island).EnsureCapacity(8);
+            islands.Push(island);
+        }
+        var arbiters = ArbiterPoolOf(world);
+        while (arbiters.Count < PooledArbiters)
+            arbiters.Push(new Arbiter());
+        // The table of awake bodies the library builds every step: a board coming into play wakes all of
+        // its bodies for one step, so it holds as many as the scene has.
+        IslandLookupOf(world).EnsureCapacity(world.RigidBodies.Count);
+    }
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "handleToIsland")]
+    private static extern ref Dictionary<int, int> IslandLookupOf(World world);
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "islandPool")]
+    private static extern ref Stack<Island> IslandPoolOf(World world);
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "arbiterPool")]
+    private static extern ref Stack<Arbiter> ArbiterPoolOf(World world);
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "InternalBodies")]
+    private static extern ref HashSet<RigidBody> BodiesOf(Island island);
+
+    private void MakeSceneBodies(IReadOnlyList<GameObject> objects)
     {
         Preparing = true;
         for (int i = 0; i < objects.Count; i++)

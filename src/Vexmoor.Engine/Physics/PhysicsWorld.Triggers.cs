@@ -21,8 +21,6 @@ public sealed partial class PhysicsWorld
         public bool Enter;
     }
 
-    // A struct comparer: sorting a span with it allocates nothing (a list sorted with a comparer
-    // object makes a delegate every time).
     private readonly struct PairOrder : IComparer<TriggerPair>
     {
         public static readonly PairOrder Instance = new();
@@ -30,6 +28,31 @@ public sealed partial class PhysicsWorld
         {
             int c = x.KeyA.CompareTo(y.KeyA);
             return c != 0 ? c : x.KeyB.CompareTo(y.KeyB);
+        }
+    }
+
+    /// <summary>Lists up to this long are sorted in place by insertion; the library sort boxes its
+    /// comparer and makes a delegate of it on every call of two or more items.</summary>
+    private const int InsertionSortLimit = 32;
+
+    private static void SortPairs(List<TriggerPair> pairs)
+    {
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(pairs);
+        if (span.Length > InsertionSortLimit)
+        {
+            span.Sort(PairOrder.Instance);
+            return;
+        }
+        for (int i = 1; i < span.Length; i++)
+        {
+            var p = span[i];
+            int j = i - 1;
+            while (j >= 0 && PairOrder.Instance.Compare(span[j], p) > 0)
+            {
+                span[j + 1] = span[j];
+                j--;
+            }
+            span[j + 1] = p;
         }
     }
 
@@ -61,7 +84,7 @@ public sealed partial class PhysicsWorld
 
     private void UpdateTriggers()
     {
-        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_found).Sort(PairOrder.Instance);
+        SortPairs(_found);
         _next.Clear();
         for (int i = 0; i < _found.Count; i++)
         {
@@ -73,7 +96,7 @@ public sealed partial class PhysicsWorld
 
         _events.Clear();
         _enters.Clear();
-        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_pendingExits).Sort(PairOrder.Instance);
+        SortPairs(_pendingExits);
         foreach (var p in _pendingExits)
             _events.Add(new TriggerEvent { Pair = p, Enter = false });
         _pendingExits.Clear();

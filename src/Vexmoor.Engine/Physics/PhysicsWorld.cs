@@ -106,14 +106,15 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>What the physics library holds: bodies, bodies it integrates (awake), shapes in its
-    /// broad phase, touching pairs, and the slots of its candidate-pair set.</summary>
-    internal (int Bodies, int Awake, int Proxies, int Contacts, int PairSlots) Census()
+    /// broad phase, touching pairs, the slots of its candidate-pair set and the pairs in it.</summary>
+    internal (int Bodies, int Awake, int Proxies, int Contacts, int PairSlots, int Pairs) Census()
     {
         if (_world == null)
             return default;
         var raw = _world.RawData;
+        var pairs = _world.DynamicTree.HashSetInfo;
         return (_world.RigidBodies.Count, raw.ActiveRigidBodies.Length, _world.DynamicTree.Proxies.Count, raw.ActiveContacts.Length,
-            _world.DynamicTree.HashSetInfo.TotalSize);
+            pairs.TotalSize, pairs.Count);
     }
 
     /// <summary>A hash of the pose and velocity of every rigid body in play, bit for bit: two runs that

@@ -10,7 +10,7 @@ namespace Vexmoor;
 /// stops it and brings back the start screen. Every choice draws from the runtime's random generator,
 /// so a seeded run repeats exactly.</summary>
 [ExecutionOrder(-1000)]
-public sealed class Autopilot : Component, IUpdate, IFixedUpdate
+public sealed partial class Autopilot : Component, IUpdate, IFixedUpdate
 {
     public const string ObjectName = "Autopilot";
 
@@ -39,6 +39,10 @@ public sealed class Autopilot : Component, IUpdate, IFixedUpdate
     /// <summary>On the chain: the top speed asked for, and the braking it plans with (units per second squared).</summary>
     public float chainApproachSpeed = 3f;
     public float chainBraking = 2.5f;
+
+    /// <summary>On the chain: how far short of a core the pilot means to stop (world units); the core's
+    /// pickup reaches past the ball, so it is taken on the way in.</summary>
+    public float coreStandOff = 1f;
 
     /// <summary>Seconds between new choices of target.</summary>
     public float retargetInterval = 0.1f;
@@ -399,6 +403,8 @@ public sealed class Autopilot : Component, IUpdate, IFixedUpdate
         var ball = gm.playerController;
         if (ball == null || !ball.GameObject.ActiveInHierarchy)
             return Vector2.Zero;
+        _shun = new Vector3(float.NaN);
+        WatchSwitches(gm);
         if (!TripTarget(gm, out var mover, out var target) && !TryTarget(gm, out mover, out target))
             return Vector2.Zero;
         LastTarget = target;
@@ -429,7 +435,7 @@ public sealed class Autopilot : Component, IUpdate, IFixedUpdate
         var wantVelocity = Unit(toTarget) * speed;
         var push = wantVelocity - velocity;
         // Deadly hazards (hard) are given a wide berth; the others only shove, so they only nudge the aim.
-        push += Avoidance(pos, up) * (GameManager.gameMode == 2 ? 3f : 1f);
+        push += Avoidance(pos, up) * (GameManager.gameMode == 2 ? 3f : 1f) + Shunning(pos, up);
         float strength = Math.Clamp(push.Length() / approachSpeed, 0f, 1f);
         return TiltFor(Unit(push), SurfaceRotation(mover)) * strength;
     }
@@ -581,31 +587,42 @@ public sealed class Autopilot : Component, IUpdate, IFixedUpdate
         }
         if (core != null)
         {
-            target = OverTheTiles(gm.playerController!, core.GetComponent<CoreController>()?.ParentHex, core.Transform.Position);
+            target = OverTheTiles(gm, gm.playerController!, core.GetComponent<CoreController>()?.ParentHex, core.Transform.Position);
             return true;
         }
         return WaitForNextTile(gm, out target);
     }
 
-    /// <summary>A way to a point on a tile that keeps to the tiles: to a core on another tile, first
-    /// over the middle of the edge toward it (tiles meet edge to edge; beyond a corner there is
-    /// nothing); on the ball's own tile, onto the line from the tile's middle to the point first, so
-    /// the ball does not cut across a corner.</summary>
-    private static Vector3 OverTheTiles(PlayerController ball, HexagonController? tile, Vector3 point)
+    /// <summary>A way to a core that keeps to the tiles. Off the core's tile: over the middle of the
+    /// edge toward it first (tiles meet edge to edge; beyond a corner there is nothing), keeping away
+    /// from the core meanwhile, since a core taken from the tile before sends that tile away with the
+    /// ball on it. On the core's tile: onto the line from the tile's middle to the core first, so the
+    /// ball does not cut across a corner, then to a stop <see cref="coreStandOff"/> short of the core,
+    /// which takes it without rolling on over the corner it stands on.</summary>
+    private Vector3 OverTheTiles(GameManager gm, PlayerController ball, HexagonController? tile, Vector3 point)
     {
-        var under = ball.HexController;
-        if (under == null || !under.GameObject.ActiveInHierarchy)
-            return point;
         var pos = ball.Transform.Position;
-        if (tile != null && tile != under)
+        var under = tile != null && Over(tile, pos) ? tile : TileUnder(gm, ball, pos);
+        if (under == null)
+            return point;
+        if (tile != null && tile != under && tile.GameObject.ActiveInHierarchy)
         {
-            var across = tile.Pos - under.Pos;
-            return 0.5f * (under.Pos + tile.Pos) + 0.8f * Unit(across);
+            _shun = point;
+            return Crossing(under, tile, pos, point);
         }
         var c = under.Pos;
+        var up = Unit(c);
+        var d = point - c;
+        d -= Vector3.Dot(d, up) * up;
+        float r = d.Length();
+        if (r < 1e-3f)
+            return point;
+        if (under is SwitchHexagonController sw)
+            return SwitchToCore(sw, pos, Local(sw, point), coreStandOff);
+        point = c + d * (MathF.Max(0f, r - coreStandOff) / r);
         if (HasOpening(under))
             return AroundTheOpening(under, pos, point);
-        var d = point - c;
+        d = point - c;
         float len2 = d.LengthSquared();
         if (len2 < 1e-6f)
             return point;
@@ -614,26 +631,124 @@ public sealed class Autopilot : Component, IUpdate, IFixedUpdate
         return Vector3.DistanceSquared(pos, onLine) > 0.7f * 0.7f ? c + MathF.Min(1f, t + 0.15f) * d : point;
     }
 
-    /// <summary>Between cores: onto the newest tile once it has risen into place; while it is still on
-    /// its way up, back to the middle of the tile under the ball, as a player waits for it.</summary>
-    private static bool WaitForNextTile(GameManager gm, out Vector3 target)
+    /// <summary>From one tile onto its neighbour: over the shared edge, at its end away from the core
+    /// when the core stands on one of the edge's corners; lined up square to the edge first, so the
+    /// ball does not roll off past a corner of either tile.</summary>
+    private Vector3 Crossing(HexagonController from, HexagonController to, Vector3 pos, Vector3 core)
     {
-        target = Vector3.Zero;
-        var head = gm.headHexController;
-        if (head == null || !head.GameObject.ActiveInHierarchy)
+        var up = Unit(from.Pos);
+        var across = to.Pos - from.Pos;
+        across -= Vector3.Dot(across, up) * up;
+        var dir = Unit(across);
+        var along = Vector3.Cross(up, dir);
+        var at = 0.5f * (from.Pos + to.Pos);
+        float side = Vector3.Dot(core - at, along);
+        if (MathF.Abs(side) < TileGeometry.Circumradius)
+            at -= MathF.Sign(side) * CrossAside * along;
+        // Onto a switch tile only over a triangle that stays; off one only from such a triangle,
+        // reached round its ring.
+        bool hurried = Urgent(from);
+        if (to is SwitchHexagonController into && !Firm(into, SlotToward(into, from.Pos), hurried))
+            return SafeSpot(from, pos, to.Pos);
+        if (from is SwitchHexagonController outOf)
+        {
+            int exit = SlotToward(outOf, to.Pos);
+            if (!Firm(outOf, exit, hurried))
+                return SwitchSafe(outOf, pos);
+            var lp = Local(outOf, pos);
+            if (lp.Length() > 0.8f && MathF.Abs(WrapAngle(SlotAngle(exit) - MathF.Atan2(lp.Y, lp.X))) > 25f * MathUtil.Deg2Rad)
+                return SwitchWay(outOf, pos, SwitchRing * AngleDir(SlotAngle(exit)), loose: false);
+        }
+        var rel = pos - at;
+        rel -= Vector3.Dot(rel, up) * up;
+        float before = -Vector3.Dot(rel, dir);
+        float aside = (rel + before * dir).Length();
+        if (before > 0.3f && aside > 0.5f)
+        {
+            var lineUp = at - CrossLineUp * dir;
+            return HasOpening(from) ? AroundTheOpening(from, pos, lineUp) : lineUp;
+        }
+        return at + (HasOpening(to) ? 0.8f : CrossInto) * dir;
+    }
+
+    // How far from the middle of a shared edge the pilot crosses, away from a core on its corner; how
+    // far before the edge it lines up, and how far past it it aims.
+    private const float CrossAside = 0.9f;
+    private const float CrossLineUp = 1.0f;
+    private const float CrossInto = 1.0f;
+
+    /// <summary>The tile the ball stands on, as a player sees it: the newest tile or the one before it
+    /// when the ball is over one of them, else the last one found under the ball.</summary>
+    private static HexagonController? TileUnder(GameManager gm, PlayerController ball, Vector3 pos)
+    {
+        if (Over(gm.headHexController, pos))
+            return gm.headHexController;
+        if (Over(gm.tailHexController, pos))
+            return gm.tailHexController;
+        var found = ball.HexController;
+        return found != null && found.GameObject.ActiveInHierarchy ? found : null;
+    }
+
+    /// <summary>True when the point lies over the tile's hexagon (seen along the tile's up).</summary>
+    private static bool Over(HexagonController? tile, Vector3 p)
+    {
+        if (tile == null || !tile.GameObject.ActiveInHierarchy)
             return false;
-        var under = gm.playerController?.HexController;
-        bool risen = Vector3.DistanceSquared(head.Transform.Position, head.Pos) < 1f;
-        target = !risen && under != null && under != head && under.GameObject.ActiveInHierarchy && !under.IsDestroy
-            ? SafeSpot(under, head.Pos)
-            : SafeSpot(head, under != null ? under.Pos : head.Pos);
+        var l = Vector3.Transform(p - tile.Transform.Position, Quaternion.Conjugate(tile.Transform.Rotation));
+        if (MathF.Abs(l.Y) > 1.5f)
+            return false;
+        for (int i = 0; i < 6; i++)
+        {
+            float a = (60f - 60f * i) * MathUtil.Deg2Rad;
+            if (l.X * MathF.Cos(a) + l.Z * MathF.Sin(a) > TileGeometry.Apothem)
+                return false;
+        }
         return true;
     }
 
-    /// <summary>Where to stand on a tile: its middle, or on a tile with an opening in the middle, beside
-    /// the opening on the side toward a point.</summary>
-    private static Vector3 SafeSpot(HexagonController tile, Vector3 toward)
+    // A core not to touch yet (the ball is not on its tile), or NaN; set while choosing the target.
+    private Vector3 _shun = new(float.NaN);
+
+    /// <summary>A push away from the core to be kept clear of, while the ball is within reach of it.</summary>
+    private Vector3 Shunning(Vector3 pos, Vector3 up)
     {
+        if (float.IsNaN(_shun.X))
+            return Vector3.Zero;
+        var d = pos - _shun;
+        d -= Vector3.Dot(d, up) * up;
+        const float keep = 2.2f;
+        float l = d.Length();
+        return l >= keep || l < 1e-4f ? Vector3.Zero : d / l * (keep - l) * 2f;
+    }
+
+    /// <summary>Between cores: onto the newest tile once it has risen into place; while it is still on
+    /// its way up, to a safe spot on the tile under the ball, as a player waits for it.</summary>
+    private bool WaitForNextTile(GameManager gm, out Vector3 target)
+    {
+        target = Vector3.Zero;
+        var head = gm.headHexController;
+        var ball = gm.playerController;
+        if (head == null || !head.GameObject.ActiveInHierarchy || ball == null)
+            return false;
+        var pos = ball.Transform.Position;
+        var under = TileUnder(gm, ball, pos);
+        bool risen = Vector3.DistanceSquared(head.Transform.Position, head.Pos) < 1f;
+        if (under == null || under == head)
+            target = SafeSpot(head, pos, pos);
+        else if (!risen && !under.IsDestroy)
+            target = SafeSpot(under, pos, head.Pos);
+        else
+            target = Crossing(under, head, pos, new Vector3(float.NaN));
+        return true;
+    }
+
+    /// <summary>Where to stand on a tile: its middle; on a tile with an opening in the middle, beside
+    /// the opening on the side toward a point; on a switch tile, on the triangles the next switch
+    /// leaves in place.</summary>
+    private Vector3 SafeSpot(HexagonController tile, Vector3 pos, Vector3 toward)
+    {
+        if (tile is SwitchHexagonController sw)
+            return SwitchSafe(sw, pos);
         if (!HasOpening(tile))
             return tile.Pos;
         var up = Unit(tile.Pos);
@@ -641,7 +756,7 @@ public sealed class Autopilot : Component, IUpdate, IFixedUpdate
         d -= Vector3.Dot(d, up) * up;
         if (d.LengthSquared() < 1e-4f)
             d = Vector3.Cross(up, Vector3.UnitZ);
-        return tile.Pos + RingRadius * Unit(d);
+        return AroundTheOpening(tile, pos, tile.Pos + RingRadius * Unit(d));
     }
 
     // Tiles of kinds 2 and 3 have an opening in the middle; the pilot rolls round it at this distance.

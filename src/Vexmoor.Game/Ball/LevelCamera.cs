@@ -306,6 +306,14 @@ public sealed class LevelCamera : Component, ILateUpdate
         float depth = 0f;
         for (int p = 0; p < points.Count; p++)
             depth += Vector3.Dot(f, points[p]) / points.Count;
+        // Each point in the view's axes, once for every rectangle tried.
+        int n = points.Count;
+        Span<Vector3> view = n <= 256 ? stackalloc Vector3[n] : new Vector3[n];
+        for (int p = 0; p < n; p++)
+        {
+            var q = points[p];
+            view[p] = new Vector3(Vector3.Dot(r, q), Vector3.Dot(u, q), Vector3.Dot(f, q));
+        }
         int rects = clear.Count == 0 ? 1 : clear.Count;
         for (int i = 0; i < rects; i++)
         {
@@ -317,10 +325,10 @@ public sealed class LevelCamera : Component, ILateUpdate
             float left = (2f * x0 / width - 1f) * tanH * aspect, right = (2f * x1 / width - 1f) * tanH * aspect;
             float bottom = (1f - 2f * y1 / height) * tanH, top = (1f - 2f * y0 / height) * tanH;
             float minL = float.PositiveInfinity, maxR = float.NegativeInfinity, minB = float.PositiveInfinity, maxT = float.NegativeInfinity;
-            for (int p = 0; p < points.Count; p++)
+            for (int p = 0; p < n; p++)
             {
-                var q = points[p];
-                float px = Vector3.Dot(r, q), py = Vector3.Dot(u, q), pz = Vector3.Dot(f, q);
+                var v = view[p];
+                float px = v.X, py = v.Y, pz = v.Z;
                 minL = MathF.Min(minL, px - left * pz);
                 maxR = MathF.Max(maxR, px - right * pz);
                 minB = MathF.Min(minB, py - bottom * pz);

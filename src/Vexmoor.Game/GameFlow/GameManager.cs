@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 
 namespace Vexmoor;
 
@@ -229,7 +228,7 @@ public sealed partial class GameManager : Component
     {
         var label = uiManager?.timerText;
         if (label != null)
-            label.Text = timer.ToString(CultureInfo.InvariantCulture);
+            label.Text = NumberText.Of(timer);
     }
 
     public void ContinueGame()

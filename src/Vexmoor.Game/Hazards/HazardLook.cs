@@ -27,7 +27,10 @@ public sealed class HazardLook : Component, IUpdate
     private static readonly Color StudColour = new(0.06f, 0.06f, 0.08f);
 
     private readonly List<GameObject> _marks = [];
-    private GameSettings? _settings;
+    // Listened to from the first time the hazard is handed out until it is destroyed, not from each
+    // hand-out to the next return to the pool: joining and leaving the event every time made a new
+    // delegate and a new list of every listener.
+    [NonCloned] private GameSettings? _settings;
 
     /// <summary>Whether the hazard shows its deadly look now.</summary>
     public bool IsDeadly => GameManager.gameMode == 2;
@@ -98,8 +101,11 @@ public sealed class HazardLook : Component, IUpdate
 
     protected override void OnEnable()
     {
-        _settings ??= GameSettings.For(Runtime);
-        _settings.Changed += OnSettingChanged;
+        if (_settings == null)
+        {
+            _settings = GameSettings.For(Runtime);
+            _settings.Changed += OnSettingChanged;
+        }
         _deadly = IsDeadly;
         foreach (var p in deadlyParts)
             p.SetActive(_deadly);
@@ -125,15 +131,17 @@ public sealed class HazardLook : Component, IUpdate
         deadlyMaterial.Emission = _glow * k;
     }
 
-    protected override void OnDisable()
+    protected override void OnDestroy()
     {
         if (_settings != null)
             _settings.Changed -= OnSettingChanged;
+        _settings = null;
     }
 
+    // A hazard back in the pool follows the setting when it is next handed out (see OnEnable).
     private void OnSettingChanged(Setting s)
     {
-        if (s == Setting.ColourBlindSafe)
+        if (s == Setting.ColourBlindSafe && IsActiveAndEnabled)
             ShowMarks();
     }
 

@@ -115,6 +115,13 @@ public static class ChainTemplates
     // still climb over the step at a neighbour's edge.
     private const float SkewThin = 0.45f;
     private const float SkewThick = 0.75f;
+
+    /// <summary>Reach of a core's pickup. A core stands over a corner of its tile, so a ball that had to
+    /// touch the gem itself would roll on over the corner; this reaches about 1.35 units across the
+    /// surface from the corner (the ball's radius included), so the ball takes the core from inside the
+    /// tile.</summary>
+    public const float CorePickupRadius = 1.0f;
+
     private const float BarHeight = 0.7f;
     private const float BarWidth = 0.5f;
     private const float ShortBarLength = 3.0f;
@@ -260,7 +267,7 @@ public static class ChainTemplates
         Draw(root, Meshes.Value.Gem, palette.Core);
         root.AddComponent<SphereCollider>(c =>
         {
-            c.Radius = 0.55f;
+            c.Radius = CorePickupRadius;
             c.IsTrigger = true;
         });
         root.AddComponent<CoreController>(c =>

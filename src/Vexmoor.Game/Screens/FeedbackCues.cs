@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Vexmoor;
 
 /// <summary>What the game says back while it is played: a sound and a short mark on screen when a hole
@@ -23,12 +21,53 @@ public sealed class FeedbackCues : Component, IUpdate
     /// <summary>Seconds a mark stays up.</summary>
     public float markSeconds = 1.4f;
 
-    private readonly List<bool> _onChain = [];
+    private readonly List<bool> _onChain = new(4);
     private int _level = -1, _filled = -1, _lastTick = int.MinValue;
     private float _markLeft;
 
     /// <summary>Last marks shown, newest last (tests and the log read them).</summary>
-    public List<string> Shown { get; } = [];
+    public List<string> Shown { get; } = new(MarksKept + 1);
+
+    private const int MarksKept = 32;
+
+    /// <summary>The marks with numbers in them, made once with the first cues rather than at each one.</summary>
+    private static class Lines
+    {
+        private const int Boards = 64, Holes = 16;
+        private static readonly string[] BoardsDone = MakeBoards();
+        private static readonly string[][] HolesFilled = MakeHoles();
+
+        private static string[] MakeBoards()
+        {
+            var lines = new string[Boards];
+            for (int n = 0; n < Boards; n++)
+                lines[n] = MakeBoardDone(n);
+            return lines;
+        }
+
+        private static string[][] MakeHoles()
+        {
+            var lines = new string[Holes][];
+            for (int of = 0; of < Holes; of++)
+            {
+                lines[of] = new string[of + 1];
+                for (int filled = 0; filled <= of; filled++)
+                    lines[of][filled] = MakeHoleFilled(filled, of);
+            }
+            return lines;
+        }
+
+        private static string MakeBoardDone(int board) => "BOARD " + NumberText.Of(board) + " DONE!";
+
+        private static string MakeHoleFilled(int filled, int of) => "HOLE " + NumberText.Of(filled) + " OF " + NumberText.Of(of);
+
+        public static string BoardDone(int board) => (uint)board < Boards ? BoardsDone[board] : MakeBoardDone(board);
+
+        public static string HoleFilled(int filled, int of) =>
+            (uint)of < Holes && (uint)filled <= (uint)of ? HolesFilled[of][filled] : MakeHoleFilled(filled, of);
+    }
+
+    protected override void Awake() => _ = Lines.BoardDone(0);
 
     private void Play(SoundRecord? sound)
     {
@@ -41,7 +80,7 @@ public sealed class FeedbackCues : Component, IUpdate
     public void Show(string text)
     {
         Shown.Add(text);
-        if (Shown.Count > 32)
+        if (Shown.Count > MarksKept)
             Shown.RemoveAt(0);
         if (markText != null)
             markText.Text = text;
@@ -98,7 +137,7 @@ public sealed class FeedbackCues : Component, IUpdate
             if (_level > 0 && gm.level > _level)
             {
                 Play(Sounds?.boardComplete);
-                Show("BOARD " + (gm.level - 1).ToString(CultureInfo.InvariantCulture) + " DONE!");
+                Show(Lines.BoardDone(gm.level - 1));
             }
             _level = gm.level;
             _filled = filled;
@@ -114,7 +153,7 @@ public sealed class FeedbackCues : Component, IUpdate
             else if (filled < holes.Count)
             {
                 Play(Sounds?.holeFilled);
-                Show("HOLE " + filled.ToString(CultureInfo.InvariantCulture) + " OF " + holes.Count.ToString(CultureInfo.InvariantCulture));
+                Show(Lines.HoleFilled(filled, holes.Count));
             }
         }
         _filled = filled;

@@ -98,7 +98,7 @@ public class UIManager : Component, IUpdate
         dailyRewardAnimator = dailyRewardBtn?.GetComponent<AnimationController>();
         RefreshModeScores();
         if (bestScore != null && ScoreManager.Instance != null)
-            bestScore.Text = ScoreManager.Instance.HighScore.ToString(CultureInfo.InvariantCulture);
+            bestScore.Text = NumberText.Of(ScoreManager.Instance.HighScore);
         ApplyStoredFrameRate();
         var ads = AdManager.Instance;
         var watchCaption = watchRewardedAdBtn?.Transform.Find("Text")?.GameObject.GetComponent<UiText>();
@@ -147,7 +147,7 @@ public class UIManager : Component, IUpdate
     private static void SetText(UiText? label, int value)
     {
         if (label != null)
-            label.Text = value.ToString(CultureInfo.InvariantCulture);
+            label.Text = NumberText.Of(value);
     }
 
     // ---- screens --------------------------------------------------------------------------------
@@ -390,7 +390,7 @@ public class UIManager : Component, IUpdate
         if (label == null || value == shown)
             return;
         shown = value;
-        label.Text = value.ToString(CultureInfo.InvariantCulture);
+        label.Text = NumberText.Of(value);
     }
 
     public void UpdateMuteButtons()

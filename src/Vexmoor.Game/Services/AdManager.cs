@@ -141,7 +141,7 @@ public sealed class AdManager : GameService<AdManager>, IUpdate
         if (_breakCount != null && count != _shownCount)
         {
             _shownCount = count;
-            _breakCount.Text = count.ToString(CultureInfo.InvariantCulture);
+            _breakCount.Text = NumberText.Of(count);
         }
         if (_breakFill != null)
             _breakFill.Size = new Vector2(440f * (1f - Math.Clamp(_left / _length, 0f, 1f)), 14f);

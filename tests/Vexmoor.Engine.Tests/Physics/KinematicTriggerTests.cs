@@ -143,7 +143,7 @@ public class KinematicTriggerTests
 }
 
 /// <summary>The broad phase's candidate-pair set is started small; a scene with more pairs than it
-/// holds must still report every one of them.</summary>
+/// holds must still report every one of them. Pairs that can never touch are not kept in it.</summary>
 public class PairSetTests
 {
     [Fact]
@@ -167,6 +167,28 @@ public class PairSetTests
         Assert.All(logs, l => Assert.Equal(["enter Zone"], l.Events));
         Assert.Equal(balls, rt.Physics.TriggerPairCount);
         Assert.True(rt.Physics.Census().PairSlots > PhysicsWorld.PairSlots);
+    }
+
+    [Fact]
+    public void Lone_colliders_side_by_side_make_no_candidate_pairs_and_a_ball_on_them_still_lands()
+    {
+        var rt = Scene.NewRuntime();
+        // Two turning triangle meshes without rigid bodies, overlapping (as neighbouring chain tiles do).
+        var mesh = MeshBuilder.HexPrism(5f, 1f);
+        for (int i = 0; i < 2; i++)
+        {
+            var tile = new GameObject(rt, "Tile" + i);
+            tile.Transform.Position = new Vector3(i * 9f, 0, 0);
+            tile.AddComponent<MeshCollider>(c => c.Mesh = mesh);
+            tile.AddComponent<Spinner>(s => s.DegreesPerSecond = 20f);
+        }
+        rt.Steps(5);
+        Assert.Equal(0, rt.Physics.Census().Pairs);
+
+        var ball = Scene.Ball(rt, new Vector3(0, 2, 0));
+        rt.Steps(100);
+        Assert.True(rt.Physics.Census().Pairs > 0);
+        Assert.InRange(ball.Transform.Position.Y, 0.9f, 1.1f); // resting on the top face at 0.5
     }
 }
 

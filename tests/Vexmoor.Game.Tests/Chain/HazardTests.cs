@@ -17,12 +17,13 @@ public class HazardTests
     }
 
     [Theory]
-    [InlineData(0, 60f, false)]
-    [InlineData(1, 90f, false)]
-    [InlineData(2, 60f, true)]
+    [InlineData(0, 40f, false)]
+    [InlineData(1, 50f, false)]
+    [InlineData(2, 70f, true)]
     public void A_bar_takes_its_speed_and_solidity_from_the_difficulty_and_turns_about_the_tile_normal(int mode, float speed, bool deadly)
     {
-        var scene = ChainFixture.Create();
+        // A speed of its own for each difficulty, so taking another difficulty's shows.
+        var scene = ChainFixture.Create(tuning: new ChainTuning { BarSpeedEasy = 40f, BarSpeedNormal = 50f, BarSpeedHard = 70f });
         var tile = RestingTile(scene);
         GameManager.gameMode = mode;
         foreach (var type in new[] { ObjectPool.Type_ShortBar, ObjectPool.Type_LongBar })
@@ -224,12 +225,12 @@ public class HazardTests
     }
 
     [Theory]
-    [InlineData(0, 3f, false)]
-    [InlineData(1, 5f, false)]
-    [InlineData(2, 3f, true)]
+    [InlineData(0, 2f, false)]
+    [InlineData(1, 4f, false)]
+    [InlineData(2, 5f, true)]
     public void A_patrol_walks_at_the_difficulty_speed_and_is_deadly_only_in_hard_play(int mode, float speed, bool deadly)
     {
-        var scene = ChainFixture.Create();
+        var scene = ChainFixture.Create(tuning: new ChainTuning { PatrolSpeedEasy = 2f, PatrolSpeedNormal = 4f, PatrolSpeedHard = 5f });
         var tile = RestingTile(scene);
         GameManager.gameMode = mode;
         var p = PlacePatrol(scene, tile, 0, 1);

@@ -18,7 +18,7 @@ public class SwitchHexagonTests
     [Fact]
     public void The_triangles_switch_every_time_switch_in_a_cycle_of_six_and_the_cycle_survives_pooling()
     {
-        var scene = ChainFixture.Create(clones: 1);
+        var scene = ChainFixture.Create(clones: 1, tuning: new ChainTuning { TimeSwitch = 3f });
         scene.RunSeconds(0.4f);
         var tile = Lay(scene);
         double laid = scene.Now;
@@ -69,7 +69,7 @@ public class SwitchHexagonTests
     [Fact]
     public void Before_play_the_triangles_switch_but_the_life_holds()
     {
-        var scene = ChainFixture.Create(tuning: new ChainTuning { TimeLife = 2f });
+        var scene = ChainFixture.Create(tuning: new ChainTuning { TimeLife = 2f, TimeSwitch = 3f });
         scene.RunSeconds(0.4f);
         var tile = Lay(scene);
         scene.RunSeconds(7f);

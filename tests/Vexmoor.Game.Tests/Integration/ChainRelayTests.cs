@@ -80,7 +80,9 @@ public sealed class ChainRelayTests : IDisposable
         // Left alone the chain falls away and every flat tile is back in the pool. The one it hands
         // out next lies tilted from its last time on the chain.
         int flat = pool.objectPrefabs.FindIndex(t => t.Name == ObjectPool.Type_FlatHex);
-        for (int k = 0; k < 20 * 60 && pool.pooledObjects[flat].Count < 4; k++)
+        // Each tile lives its shipped life (plus its blinks), then falls for a few seconds.
+        int frames = (int)((ShippedTuning.Number("chain", "tile", "timeLife") + 10) / Frame);
+        for (int k = 0; k < frames && pool.pooledObjects[flat].Count < 4; k++)
             rt.Tick(Frame);
         Assert.Equal(4, pool.pooledObjects[flat].Count);
         var next = pool.pooledObjects[flat][0];

@@ -100,7 +100,9 @@ public class HintTests
         g.Press("Mode0Btn");
         var ball = g.Ball;
         bool blinked = false;
-        for (int i = 0; i < 20 * 60 && !blinked; i++)
+        // The first blink comes when 30 % of the tile's shipped life is left.
+        int frames = (int)((0.7 * ShippedTuning.Number("chain", "tile", "timeLife") + 4) * 60);
+        for (int i = 0; i < frames && !blinked; i++)
         {
             // Held on the first tile (the chain's start) while its life runs out.
             ball.Transform.Position = new Vector3(0f, g.Game.shpereRadius + 1.5f, 0f);

@@ -65,6 +65,9 @@ public sealed class PlayabilityTests : IDisposable
                 $"no core on the newest tile after core {i}");
             var tile = core!.ParentHex!;
             int before = PlayedGame.Score;
+            // Onto the core's tile first, through the middle of the shared edge: a core taken from the
+            // tile before (its pickup reaches over the seam) sends that tile away with the ball on it.
+            game.SteerTo(() => tile.Pos, 4f, () => PlayedGame.Score > before || Vector3.Distance(ball.Transform.Position, tile.Pos) < 1.5f);
             // Aim a little inside the tile from the core's corner, past the core on the way.
             Vector3 aim = core.Transform.Position + 0.45f * Vector3.Normalize(tile.Pos - core.Transform.Position);
             Assert.True(game.SteerTo(() => aim, 6f, () => PlayedGame.Score > before),

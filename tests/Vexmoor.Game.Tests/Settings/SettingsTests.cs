@@ -550,6 +550,31 @@ public class SettingEffectTests
     }
 
     [Fact]
+    public void A_hazard_in_the_pool_follows_the_setting_when_next_handed_out_and_hand_outs_allocate_nothing()
+    {
+        var scene = ChainFixture.Create();
+        GameManager.gameMode = 2;
+        var pool = scene.Pool;
+        // Every bar of the pool handed out and back once (its first hand-out joins the setting's listeners).
+        for (int i = 0; i < 100; i++)
+            pool.PoolObject(pool.GetObjectForType(ObjectPool.Type_LongBar, true)!);
+
+        GameSettings.For(scene.Runtime).Set(Setting.ColourBlindSafe, true); // all of them in the pool
+        // Once more, the studs now shown for the first time (their own first steps run then).
+        for (int i = 0; i < 100; i++)
+            pool.PoolObject(pool.GetObjectForType(ObjectPool.Type_LongBar, true)!);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+            pool.PoolObject(pool.GetObjectForType(ObjectPool.Type_LongBar, true)!);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        var bar = pool.GetObjectForType(ObjectPool.Type_LongBar, true)!;
+        var marks = bar.GetComponent<HazardLook>()!.renderers[0].Transform.Find(HazardLook.MarksName)!.GameObject;
+        Assert.True(marks.ActiveSelf);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void Volumes_scale_the_music_at_once_and_silence_the_effects_at_zero()
     {
         var scene = GameTestScene.Create();

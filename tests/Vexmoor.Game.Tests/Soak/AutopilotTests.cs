@@ -216,6 +216,54 @@ public class AutopilotTests
         Assert.Empty(run.Faults);
     }
 
+    /// <summary>A switch tile in place of the first tile, with the ball at rest in its middle: the
+    /// human-like pilot goes for the tile's core over triangles only. Rolling straight at it crosses
+    /// the open gap on some of these seeds (the core lands on a random corner, the gap moves every few
+    /// seconds), and the ball falls through.</summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
+    [InlineData(8)]
+    [InlineData(9)]
+    [InlineData(10)]
+    public void On_a_switch_tile_the_pilot_reaches_the_core_without_falling_through_the_gap(int seed)
+    {
+        using var run = new GameRun(seed);
+        Autopilot.Install(run.Runtime, a =>
+        {
+            a.difficulty = 0;
+            a.chainOnly = true;
+            a.humanLike = true;
+            a.continueChance = 0f;
+        });
+        for (int f = 0; f < 600 && GameManager.Instance is not { GameState: GameState.Playing, headHexController: not null }; f++)
+            run.Tick();
+        var gm = GameManager.Instance!;
+        Assert.Equal(GameState.Playing, gm.GameState);
+        gm.StopRoutine(gm.co); // the board's countdown is not what this measures
+        var first = gm.headHexController!;
+        var sw = ObjectPool.Instance!.GetObjectForType(ObjectPool.Type_SwitchHex, true)!.GetComponent<SwitchHexagonController>()!;
+        sw.Transform.Rotation = first.Transform.Rotation;
+        sw.Transform.Position = first.Pos;
+        sw.Pos = first.Pos;
+        sw.DirGravity = first.DirGravity;
+        first.IsDestroy = true;
+        gm.headHexController = sw;
+        var ball = gm.playerController!;
+        ball.Transform.Position = sw.Pos + 0.9f * Vector3.Normalize(sw.Pos);
+        ball.rigidBody!.Velocity = Vector3.Zero;
+        for (int f = 0; f < 20 * 60 && run.Stats.CoresCollected == 0 && gm.GameState == GameState.Playing; f++)
+            run.Tick();
+        Assert.Equal(GameState.Playing, gm.GameState);
+        Assert.Equal(1, run.Stats.CoresCollected);
+        Assert.Empty(run.Faults);
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(1)]

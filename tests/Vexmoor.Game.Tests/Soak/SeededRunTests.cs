@@ -10,9 +10,9 @@ public class SeededRunTests
     private const int Frames = 10 * 60 * 60; // ten minutes of game time
 
     [Theory]
-    [InlineData(0, "games=16, boards_completed=33, cores_collected=52, tiles_laid=77, deaths=15, continues=1")]
-    [InlineData(1, "games=7, boards_completed=12, cores_collected=12, tiles_laid=45, deaths=6, continues=1")]
-    [InlineData(2, "games=12, boards_completed=19, cores_collected=32, tiles_laid=60, deaths=11, continues=1")]
+    [InlineData(0, "games=5, boards_completed=12, cores_collected=80, tiles_laid=86, deaths=4, continues=2")]
+    [InlineData(1, "games=8, boards_completed=10, cores_collected=77, tiles_laid=85, deaths=7, continues=2")]
+    [InlineData(2, "games=13, boards_completed=19, cores_collected=53, tiles_laid=66, deaths=12, continues=2")]
     public void A_seeded_autopilot_run_gives_the_same_counts(int difficulty, string counts)
     {
         using var run = new GameRun(seed: 1);
