@@ -7,7 +7,8 @@
 #        bench/Vexmoor.Bench/measure-window.sh peer [seconds]
 #   The second form measures the comparison game, neverball (Debian package), the same way on the
 #   first level of its easy set (fullscreen 0, 1280x720, vsync 0, multisample 0, aniso 0); xdotool
-#   starts the level and moves the mouse to tilt. Alternate runs of the two on a shared machine.
+#   starts the level and moves the mouse to tilt; a third run gives its peak memory in play. Alternate
+#   runs of the two on a shared machine.
 # Needs xvfb-run and /usr/bin/time (and xdotool for the peer). Run from the repository root.
 set -euo pipefail
 
@@ -80,6 +81,20 @@ if [ "${1:-}" = peer ]; then
     wait
     fps_summary "peer $label" "$dir/fps"
   done
+  # Peak resident memory in play, from /usr/bin/time -v around the peer (stopped through its child so
+  # that time still writes its report).
+  HOME="$work/home" xvfb-run -a -s "-screen 0 1280x720x24" bash -c '
+    /usr/bin/time -v -o "$0/time.txt" /usr/games/neverball -l map-easy/easy.sol >/dev/null 2>&1 &
+    pid=$!
+    sleep 3; xdotool key Return; sleep 1; xdotool key Return; sleep 0.5
+    end=$((SECONDS + '"$secs"')); i=0
+    while [ $SECONDS -lt $end ]; do i=$((i + 1)); xdotool mousemove $((640 + (i % 7 - 3) * 40)) $((360 + (i % 5 - 2) * 40)); sleep 0.3; done
+    pkill -TERM -P $pid; wait $pid 2>/dev/null || true' "$work"
+  python3 - "$work/time.txt" <<'PY'
+import sys, re
+rss = int(re.search(r"Maximum resident set size \(kbytes\): (\d+)", open(sys.argv[1]).read()).group(1))
+print(f"peer peak resident memory: {rss / 1024:.0f} MiB")
+PY
   exit 0
 fi
 

@@ -102,20 +102,32 @@ internal sealed unsafe partial class DesktopHost : IDisposable
         int storedW = settings.Get(Setting.WindowWidth), storedH = settings.Get(Setting.WindowHeight);
         if (!o.SizeGiven && storedW >= 320 && storedH >= 200)
             (width, height) = (storedW, storedH);
-        InitWindowOutsideWorkingDirectory(width, height);
+        // Multisampling must be asked for when the window is made, but whether the renderer is a
+        // graphics card or draws on the CPU is only known once there is a window: a choice that
+        // multisamples on both asks for it at once; otherwise a window that turns out to want
+        // multisampling is made again with it (a second window costs start-up time and memory).
+        bool multisampleAnyway = AntialiasChoice.Plan(level, softwareRenderer: true).Multisample
+            && AntialiasChoice.Plan(level, softwareRenderer: false).Multisample;
+        bool msaa = false;
+        if (multisampleAnyway)
+        {
+            Raylib.SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
+            InitWindowOutsideWorkingDirectory(width, height);
+            msaa = Raylib.IsWindowReady();
+            if (!msaa)
+                Raylib.SetConfigFlags(flags);
+        }
+        if (!msaa)
+            InitWindowOutsideWorkingDirectory(width, height);
         if (!Raylib.IsWindowReady())
         {
             error.WriteLine("No window could be opened (is there a display?). Run with --headless to play without one.");
             return 1;
         }
-        // Multisampling must be asked for when the window is made, but whether the renderer is a
-        // graphics card or draws on the CPU is only known once there is a window: one that wants
-        // multisampling is made again with it.
         string? renderer = GpuInfo.Renderer();
         bool software = AntialiasChoice.IsSoftwareRenderer(renderer);
         var plan = AntialiasChoice.Plan(level, software);
-        bool msaa = false;
-        if (plan.Multisample)
+        if (plan.Multisample && !msaa && !multisampleAnyway)
         {
             Raylib.CloseWindow();
             Raylib.SetConfigFlags(flags | ConfigFlags.Msaa4xHint);

@@ -6,7 +6,7 @@ namespace Vexmoor.Desktop;
 /// <summary>The UI's typeface: a TrueType font found on the system (DejaVu Sans, Liberation Sans or
 /// Noto Sans, regular and bold), rasterised at a few sizes so text is drawn from the nearest larger
 /// size with bilinear filtering and stays crisp. Without any, Raylib's built-in font.</summary>
-internal sealed class Fonts : IDisposable
+internal sealed unsafe class Fonts : IDisposable
 {
     private static readonly int[] Sizes = [20, 32, 48, 72, 112];
     private static readonly string[] FontDirs = ["/usr/share/fonts", "/usr/local/share/fonts", "/usr/share/fonts/truetype", "C:\\Windows\\Fonts", "/System/Library/Fonts", "/Library/Fonts"];
@@ -88,9 +88,26 @@ internal sealed class Fonts : IDisposable
         if (!Raylib.IsFontValid(font) || font.Texture.Id == 0)
             font = Raylib.GetFontDefault();
         else
+        {
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            DropGlyphImages(font);
+        }
         _loaded[(bold, size)] = font;
         return font;
+    }
+
+    /// <summary>Frees the picture of each glyph that Raylib keeps in memory beside the atlas (together
+    /// about as large as the atlas): text is drawn from the atlas on the card, and the pictures serve
+    /// only for drawing text into images, which the game does not do.</summary>
+    private static void DropGlyphImages(Font font)
+    {
+        if (font.Glyphs == null)
+            return;
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            Raylib.UnloadImage(font.Glyphs[i].Image);
+            font.Glyphs[i].Image = default;
+        }
     }
 
     /// <summary>Letter spacing that suits a font at a size (the built-in font wants a little).</summary>

@@ -203,7 +203,7 @@ internal sealed class GameSession : IDisposable
     /// replay is played back only on the same boards.</summary>
     private static string ContentFingerprint(string? levels)
     {
-        using var sha = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
+        var sha = new Sha256();
         try
         {
             var files = new List<string> { Path.Combine(GameContent.DefaultDirectory, GameContent.TuningFileName) };
@@ -214,15 +214,15 @@ internal sealed class GameSession : IDisposable
                 // Only plain files, as the boards are read: a pipe or device named *.txt is never opened.
                 if (SafeFiles.Kind(f, followLinks: false) != FileKind.Regular)
                     continue;
-                sha.AppendData(System.Text.Encoding.UTF8.GetBytes(Path.GetFileName(f) + "\0"));
-                sha.AppendData(File.ReadAllBytes(f));
+                sha.Append(System.Text.Encoding.UTF8.GetBytes(Path.GetFileName(f) + "\0"));
+                sha.Append(File.ReadAllBytes(f));
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return "";
         }
-        return Convert.ToHexString(sha.GetHashAndReset())[..32];
+        return Convert.ToHexString(sha.HashAndReset())[..32];
     }
 
     /// <summary>Starts recording this run to a file, once the host has set the platform up. The

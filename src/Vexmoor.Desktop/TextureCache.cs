@@ -37,10 +37,7 @@ internal sealed unsafe class TextureCache : IDisposable
     public static Image ToImage(EngineTexture t)
     {
         var image = Raylib.GenImageColor(t.Width, t.Height, Raylib_cs.Color.Blank);
-        var dst = (Raylib_cs.Color*)image.Data;
-        var src = t.Pixels;
-        for (int i = 0; i < src.Length; i++)
-            dst[i] = new Raylib_cs.Color(src[i].R8, src[i].G8, src[i].B8, src[i].A8);
+        t.Rgba.CopyTo(new Span<byte>(image.Data, t.Width * t.Height * 4));
         return image;
     }
 

@@ -95,4 +95,25 @@ public class HostingTests
             }
         }
     }
+
+    [Fact]
+    public unsafe void A_texture_reaches_the_window_library_as_clamped_rounded_bytes_row_0_first()
+    {
+        var t = new Vexmoor.Engine.Rendering.Texture2D(2, 2);
+        t.SetPixel(0, 0, new Vexmoor.Engine.Rendering.Color(0.5f, 1.2f, -0.1f, 1f));
+        t.SetPixel(1, 0, new Vexmoor.Engine.Rendering.Color(1f / 255f, 100.4f / 255f, 0.999f, 0f));
+        t.SetPixel(0, 1, new Vexmoor.Engine.Rendering.Color(0.2f, 0.4f, 0.6f, 0.8f));
+        var image = TextureCache.ToImage(t);
+        try
+        {
+            var bytes = new ReadOnlySpan<byte>(image.Data, 16).ToArray();
+            Assert.Equal(new byte[] { 128, 255, 0, 255, 1, 100, 255, 0, 51, 102, 153, 204, 0, 0, 0, 0 }, bytes);
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
+        // Read back as the stored bytes.
+        Assert.Equal(new Vexmoor.Engine.Rendering.Color(51 / 255f, 102 / 255f, 153 / 255f, 204 / 255f), t.GetPixel(0, 1));
+    }
 }

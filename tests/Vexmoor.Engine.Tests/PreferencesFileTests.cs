@@ -358,4 +358,23 @@ public sealed class PreferencesFileTests : IDisposable
         Assert.Equal(written ? "new" : "old", File.ReadAllText(path));
         Assert.Equal(["picture.png"], Directory.GetFiles(_dir).Select(Path.GetFileName));
     }
+
+    [Fact]
+    public void Temporary_names_carry_the_process_and_a_fresh_random_part()
+    {
+        var names = Enumerable.Range(0, 64).Select(_ => SafeFiles.TemporaryName("preferences.json")).ToList();
+        string head = SafeFiles.TemporaryPrefix("preferences.json") + Environment.ProcessId + ".";
+        var parts = names.Select(n =>
+        {
+            Assert.StartsWith(head, n, StringComparison.Ordinal);
+            Assert.EndsWith(".tmp", n, StringComparison.Ordinal);
+            string random = n[head.Length..^".tmp".Length];
+            Assert.Matches("^[0-9a-f]{12}$", random);
+            return random;
+        }).ToList();
+        Assert.Equal(parts.Count, parts.Distinct().Count());
+        // Every hexadecimal digit place varies: no part of the 48 bits is fixed.
+        for (int i = 0; i < 12; i++)
+            Assert.True(parts.Select(p => p[i]).Distinct().Count() > 1, $"digit {i} never changes");
+    }
 }

@@ -35,10 +35,10 @@ public class SkyTests
     {
         var a = SkyPainter.Paint(Small);
         var b = SkyPainter.Paint(Small);
-        Assert.Equal(a.Faces.Pixels, b.Faces.Pixels);
+        Assert.Equal(a.Faces.Rgba, b.Faces.Rgba);
         Assert.Equal(a.Stars!.Vertices, b.Stars!.Vertices);
         var c = SkyPainter.Paint(new SkyStyle { FaceSize = 32, SunDirection = Small.SunDirection, Seed = 99 });
-        Assert.NotEqual(a.Faces.Pixels, c.Faces.Pixels);
+        Assert.NotEqual(a.Faces.Rgba, c.Faces.Rgba);
     }
 
     [Fact]

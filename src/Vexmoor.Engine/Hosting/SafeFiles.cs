@@ -1,5 +1,4 @@
 using System.Runtime.InteropServices;
-using System.Security.Cryptography;
 using System.Text;
 using Vexmoor.Engine.Diagnostics;
 
@@ -167,9 +166,16 @@ public static class SafeFiles
     public static string TemporaryPrefix(string fileName) =>
         "." + Truncate(fileName, MaxNameBytes - ".".Length - ".4294967295.0123456789ab.tmp".Length - 1) + ".";
 
-    /// <summary>A fresh temporary name: the prefix, the process id and a random part.</summary>
-    public static string TemporaryName(string fileName) =>
-        $"{TemporaryPrefix(fileName)}{Environment.ProcessId}.{Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(6))}.tmp";
+    /// <summary>A fresh temporary name: the prefix, the process id and a random part, 48 bits from the
+    /// system's secure random source. They are taken from a new GUID, whose random bytes come from that
+    /// source directly: the runtime's random-bytes call would load the system's crypto library (several
+    /// MiB resident for the rest of the run) for nothing else.</summary>
+    public static string TemporaryName(string fileName)
+    {
+        Span<byte> random = stackalloc byte[16];
+        Guid.NewGuid().TryWriteBytes(random);
+        return $"{TemporaryPrefix(fileName)}{Environment.ProcessId}.{Convert.ToHexStringLower(random[..6])}.tmp";
+    }
 
     /// <summary>A sibling name "NAME + suffix" within the length limit: NAME is shortened as needed.</summary>
     public static string SiblingName(string fileName, string suffix) =>

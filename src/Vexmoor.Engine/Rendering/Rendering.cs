@@ -45,35 +45,52 @@ public sealed class Texture2D
     {
         Width = width;
         Height = height;
-        Pixels = new Color[width * height];
+        Rgba = new byte[width * height * 4];
     }
 
     private Texture2D(int width, int height, bool held)
     {
         Width = width;
         Height = height;
-        Pixels = [];
+        Rgba = [];
         IsHeld = held;
     }
 
     /// <summary>A picture of the given size whose pixels only the host holds (a frame of play kept on
-    /// the graphics card): it has no <see cref="Pixels"/> and is drawn and saved by the host.</summary>
+    /// the graphics card): it has no <see cref="Rgba"/> pixels and is drawn and saved by the host.</summary>
     public static Texture2D Held(int width, int height, string name) => new(width, height, true) { Name = name };
 
     public string Name { get; set; } = "Texture";
     public int Width { get; }
     public int Height { get; }
-    /// <summary>True for a picture only the host holds; its <see cref="Pixels"/> are empty.</summary>
+    /// <summary>True for a picture only the host holds; its <see cref="Rgba"/> pixels are empty.</summary>
     public bool IsHeld { get; }
-    /// <summary>Row-major RGBA pixels, row 0 at the top.</summary>
-    public Color[] Pixels { get; }
+    /// <summary>Row-major pixels, row 0 at the top, four bytes each (red, green, blue, alpha): what the
+    /// graphics card is given, a quarter of the memory of one float a channel.</summary>
+    public byte[] Rgba { get; }
     public bool Smooth { get; set; } = true;
     /// <summary>Repeat when sampled outside 0..1 (tiling backgrounds).</summary>
     public bool Repeat { get; set; }
     public int Version { get; private set; }
 
-    public void SetPixel(int x, int y, Color c) => Pixels[y * Width + x] = c;
-    public Color GetPixel(int x, int y) => Pixels[y * Width + x];
+    /// <summary>Stores a colour, each channel clamped and rounded to a byte.</summary>
+    public void SetPixel(int x, int y, Color c) => SetPixel(y * Width + x, c);
+
+    /// <summary>Stores a colour at a row-major pixel index.</summary>
+    public void SetPixel(int index, Color c)
+    {
+        int i = index * 4;
+        Rgba[i] = c.R8;
+        Rgba[i + 1] = c.G8;
+        Rgba[i + 2] = c.B8;
+        Rgba[i + 3] = c.A8;
+    }
+
+    public Color GetPixel(int x, int y)
+    {
+        int i = (y * Width + x) * 4;
+        return new Color(Rgba[i] / 255f, Rgba[i + 1] / 255f, Rgba[i + 2] / 255f, Rgba[i + 3] / 255f);
+    }
     public void MarkChanged() => Version++;
 }
 

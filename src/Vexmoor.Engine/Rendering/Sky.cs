@@ -72,6 +72,8 @@ public static class SkyPainter
         var tex = new Texture2D(n * 3, n * 2) { Name = "Sky", Smooth = true };
         Vector3 sun = style.SunDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(style.SunDirection) : Vector3.UnitY;
         float seed = style.Seed * 17.13f;
+        // Each face is painted in full precision (the stars add to the sky's light), then stored.
+        var face = new Color[n * n];
         for (int f = 0; f < 6; f++)
         {
             int ox = f % 3 * n, oy = f / 3 * n;
@@ -82,10 +84,13 @@ public static class SkyPainter
                 {
                     float s = (x + 0.5f) / n * 2f - 1f;
                     Vector3 d = FaceDirection(f, s, t);
-                    tex.Pixels[(oy + y) * tex.Width + ox + x] = Shade(style, d, sun, seed);
+                    face[y * n + x] = Shade(style, d, sun, seed);
                 }
             }
-            PaintStars(style, tex, f, n, ox, oy);
+            PaintStars(style, face, f, n);
+            for (int y = 0; y < n; y++)
+                for (int x = 0; x < n; x++)
+                    tex.SetPixel(ox + x, oy + y, face[y * n + x]);
         }
         tex.MarkChanged();
         return new Sky
@@ -118,7 +123,7 @@ public static class SkyPainter
     }
 
     /// <summary>Faint stars, one or a few texels each, brighter ones with a soft cross of neighbours.</summary>
-    private static void PaintStars(SkyStyle st, Texture2D tex, int face, int n, int ox, int oy)
+    private static void PaintStars(SkyStyle st, Color[] pixels, int face, int n)
     {
         int count = (int)(n * n * st.StarDensity);
         if (count <= 0)
@@ -131,25 +136,25 @@ public static class SkyPainter
             float bright = 0.15f + 0.6f * r * r * r;
             float warm = (Next(ref h) & 0xFF) / 255f;
             var colour = Color.Lerp(new Color(0.75f, 0.85f, 1f), new Color(1f, 0.9f, 0.75f), warm) * bright;
-            Add(tex, ox, oy, n, x, y, colour);
+            Add(pixels, n, x, y, colour);
             if (bright > 0.6f)
             {
                 var soft = colour * 0.25f;
-                Add(tex, ox, oy, n, x + 1, y, soft);
-                Add(tex, ox, oy, n, x - 1, y, soft);
-                Add(tex, ox, oy, n, x, y + 1, soft);
-                Add(tex, ox, oy, n, x, y - 1, soft);
+                Add(pixels, n, x + 1, y, soft);
+                Add(pixels, n, x - 1, y, soft);
+                Add(pixels, n, x, y + 1, soft);
+                Add(pixels, n, x, y - 1, soft);
             }
         }
     }
 
-    private static void Add(Texture2D tex, int ox, int oy, int n, int x, int y, Color c)
+    private static void Add(Color[] pixels, int n, int x, int y, Color c)
     {
         if (x < 0 || y < 0 || x >= n || y >= n)
             return;
-        int i = (oy + y) * tex.Width + ox + x;
-        var p = tex.Pixels[i];
-        tex.Pixels[i] = new Color(MathF.Min(1f, p.R + c.R), MathF.Min(1f, p.G + c.G), MathF.Min(1f, p.B + c.B));
+        int i = y * n + x;
+        var p = pixels[i];
+        pixels[i] = new Color(MathF.Min(1f, p.R + c.R), MathF.Min(1f, p.G + c.G), MathF.Min(1f, p.B + c.B));
     }
 
     /// <summary>A cube of half-size 1 whose faces map into the atlas, half a texel in from each face's
