@@ -116,4 +116,20 @@ public class HostingTests
         // Read back as the stored bytes.
         Assert.Equal(new Vexmoor.Engine.Rendering.Color(51 / 255f, 102 / 255f, 153 / 255f, 204 / 255f), t.GetPixel(0, 1));
     }
+
+    [Fact]
+    public void A_home_folder_that_does_not_exist_yet_is_made_not_replaced_by_the_working_directory()
+    {
+        using var game = new GameProcess();
+        string home = Path.Combine(game.Home, "new", "home");
+        game.Environment["HOME"] = home;
+        game.Environment["XDG_STATE_HOME"] = null;
+        game.Environment["XDG_CONFIG_HOME"] = null;
+        var result = game.Run("--headless", "--frames", "5");
+        Assert.True(result.ExitCode == 0, result.Stderr);
+        Assert.True(File.Exists(Path.Combine(home, ".local", "state", "vexmoor", "vexmoor.log")), result.Stderr);
+        // The game runs in the scratch folder: nothing of its own may appear there.
+        Assert.False(Directory.Exists(Path.Combine(game.Home, ".local")), "the log was written under the working directory");
+        Assert.False(Directory.Exists(Path.Combine(game.Home, ".config")), "the preferences were written under the working directory");
+    }
 }

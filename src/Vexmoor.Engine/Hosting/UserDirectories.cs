@@ -29,5 +29,7 @@ public static class UserDirectories
         return !string.IsNullOrEmpty(value) && Path.IsPathFullyQualified(value) ? value : null;
     }
 
-    private static string Home() => Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+    // Not verified: the runtime's default answers an empty path for a home folder that does not exist
+    // yet, and the folders above would then be made relative to the working directory.
+    private static string Home() => Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
 }
