@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Vexmoor.Engine.Core;
@@ -11,7 +12,7 @@ internal static class Cloner
 {
     private static readonly Dictionary<Type, FieldInfo[]> FieldCache = [];
     private static readonly Dictionary<Type, ConstructorInvoker> Constructors = [];
-    private static readonly Dictionary<Type, ConstructorInvoker> ListConstructors = [];
+    private static readonly Dictionary<Type, ConstructorInvoker?> ListConstructors = [];
     private static readonly Lock CacheLock = new();
 
     /// <summary>The maps and lists of one clone, kept for the next: the pool clones hundreds of trees
@@ -102,7 +103,7 @@ internal static class Cloner
     }
 
     /// <summary>The parameterless constructor of a component type (public or not), looked up once.</summary>
-    private static ConstructorInvoker ConstructorOf(Type t)
+    private static ConstructorInvoker ConstructorOf([DynamicallyAccessedMembers(Component.Reflected)] Type t)
     {
         lock (CacheLock)
         {
@@ -118,19 +119,29 @@ internal static class Cloner
 
     /// <summary>The constructor of a list type that takes a capacity, looked up once (making a list
     /// through the general activator looks its constructors up and matches them on every call).</summary>
-    private static ConstructorInvoker ListConstructorOf(Type t)
+    private static ConstructorInvoker? ListConstructorOf([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicConstructors)] Type t)
     {
         lock (CacheLock)
         {
             if (ListConstructors.TryGetValue(t, out var ctor))
                 return ctor;
-            ctor = ConstructorInvoker.Create(t.GetConstructor([typeof(int)])!);
+            // Null where the native build kept no such constructor: the list is then made by the activator.
+            var info = t.GetConstructor([typeof(int)]);
+            ctor = info == null ? null : ConstructorInvoker.Create(info);
             ListConstructors[t] = ctor;
             return ctor;
         }
     }
 
-    private static FieldInfo[] FieldsOf(Type t)
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "The type is that of a list that exists; where its constructors were not kept, the activator makes it")]
+    private static IList NewList(IList like)
+    {
+        var t = like.GetType();
+        return (IList)(ListConstructorOf(t)?.Invoke(like.Count) ?? Activator.CreateInstance(t)!);
+    }
+
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Each base walked is itself a component type, whose fields are kept (Component.Reflected)")]
+    private static FieldInfo[] FieldsOf([DynamicallyAccessedMembers(Component.Reflected)] Type t)
     {
         lock (CacheLock)
         {
@@ -178,15 +189,14 @@ internal static class Cloner
                 return arr.Clone(); // plain values: a copy of its own, element by element unboxed
             case Array arr:
                 {
-                    var et = arr.GetType().GetElementType()!;
-                    var copy = Array.CreateInstance(et, arr.Length);
+                    var copy = Array.CreateInstanceFromArrayType(arr.GetType(), arr.Length);
                     for (int i = 0; i < arr.Length; i++)
                         copy.SetValue(RemapElement(arr.GetValue(i), map), i);
                     return copy;
                 }
             case IList list when v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>):
                 {
-                    var copy = (IList)ListConstructorOf(v.GetType()).Invoke(list.Count);
+                    var copy = NewList(list);
                     foreach (var item in list)
                         copy.Add(RemapElement(item, map));
                     return copy;

@@ -47,9 +47,18 @@ public sealed class NonClonedAttribute : Attribute;
 
 /// <summary>Base of every scene component. The virtual callbacks mirror the life of a component:
 /// created (Awake), activated (OnEnable), deactivated (OnDisable), destroyed (OnDestroy), before its
-/// first frame (Start). Per-frame callbacks come from the IUpdate family of interfaces.</summary>
+/// first frame (Start). Per-frame callbacks come from the IUpdate family of interfaces.
+/// Every component type keeps its constructors, fields and methods when the game is compiled ahead of
+/// time: cloning makes and fills components through them, and delayed calls find methods by name.</summary>
+[DynamicallyAccessedMembers(Component.Reflected)]
 public abstract class Component
 {
+    /// <summary>What cloning and delayed calls reach by reflection on a component's type.</summary>
+    internal const DynamicallyAccessedMemberTypes Reflected = DynamicallyAccessedMemberTypes.PublicConstructors
+        | DynamicallyAccessedMemberTypes.NonPublicConstructors | DynamicallyAccessedMemberTypes.PublicFields
+        | DynamicallyAccessedMemberTypes.NonPublicFields | DynamicallyAccessedMemberTypes.PublicMethods
+        | DynamicallyAccessedMemberTypes.NonPublicMethods;
+
     private GameObject? _gameObject;
     private bool _enabled = true;
 

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Vexmoor.Engine.Core;
@@ -172,7 +173,8 @@ public sealed class RoutineScheduler
         return false;
     }
 
-    private static MethodInfo? ResolveMethod(Type t, string name)
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Each base walked is itself a component type, whose methods are kept (Component.Reflected)")]
+    private static MethodInfo? ResolveMethod([DynamicallyAccessedMembers(Component.Reflected)] Type t, string name)
     {
         lock (CacheLock)
         {

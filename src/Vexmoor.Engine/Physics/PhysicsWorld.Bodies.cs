@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Jitter2;
@@ -56,6 +57,11 @@ public sealed partial class PhysicsWorld
     /// by itself if ever more pairs than half of this come about.</summary>
     internal const int PairSlots = 1024;
 
+    [DynamicDependency("potentialPairs", typeof(DynamicTree))]
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields
+        | DynamicallyAccessedMemberTypes.PublicProperties | DynamicallyAccessedMemberTypes.NonPublicProperties,
+        "Jitter2.Collision.PairHashSet", "Jitter2")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "The set's members are kept by the dependencies above; a member not found leaves the set as it is")]
     private static void ShrinkPairSet(World world)
     {
         // The set is the library's own (internal) type, reached by reflection. Only an empty set of the
@@ -69,12 +75,15 @@ public sealed partial class PhysicsWorld
         if (set == null || slots?.GetValue(set) is not Array current || count?.GetValue(set) is not 0
             || current.Length <= PairSlots || current.GetType().GetElementType() is not { } pair)
             return;
-        slots.SetValue(set, Array.CreateInstance(pair, PairSlots));
+        slots.SetValue(set, Array.CreateInstanceFromArrayType(current.GetType(), PairSlots));
     }
 
     /// <summary>The library files touching pairs in a table split into one part per thread it could use,
     /// each made empty, so the first pair in each part and every part's growth allocate during play;
     /// each part is given room for a few pairs once, with the world.</summary>
+    [DynamicDependency("arbiters", typeof(World))]
+    [DynamicDependency(DynamicallyAccessedMemberTypes.NonPublicFields, "Jitter2.DataStructures.ShardedDictionary`2", "Jitter2")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "The table's members are kept by the dependencies above; a member not found leaves the table as it is")]
     private static void SizeContactTable(World world)
     {
         const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance;
