@@ -59,7 +59,7 @@ internal static class HeadlessRun
             CheckAgainstRecording(player.File, rt);
         session.FinishRecording(rt.Platform.Stats.Snapshot().Prepend(new("frames", host.Stats.Frames))
             .Append(new("simulated_seconds", host.Stats.SimulatedSeconds)));
-        return Finish(rt, host.Saver, signals, o.Stats ? host.Stats.Report(wall, rt.Platform.Stats) : null, output, 0);
+        return Finish(rt, host.Saver, signals, o.Stats ? host.Stats.Report(wall, rt.Platform.Stats, memory: true) : null, output, 0);
     }
 
     /// <summary>The end of a run, windowed or not: note the signal that stopped it, save the

@@ -7,19 +7,7 @@ namespace Vexmoor.Desktop.Tests;
 /// game cannot play are refused with a message, not a crash.</summary>
 public class ReplayRunTests
 {
-    // The figures of a --stats report that depend on the machine, not on the run.
-    private static readonly string[] Timing =
-        ["wall_seconds", "realtime_ratio", "update_ms_p50", "update_ms_p99", "alloc_bytes_per_frame", "alloc_bytes_per_quiet_frame", "quiet_frames_allocating", "quiet_frame_alloc_max"];
-
-    private static Dictionary<string, double> Counts(GameProcess.Result r)
-    {
-        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
-        var stats = GameProcess.ParseStats(r.Stdout);
-        foreach (var t in Timing)
-            stats.Remove(t);
-        Assert.True(stats.ContainsKey("games"), "no game counts in the report:\n" + r.Stdout);
-        return stats;
-    }
+    private static Dictionary<string, double> Counts(GameProcess.Result r) => GameProcess.Counts(r);
 
     [Fact]
     public void A_headless_run_recorded_by_one_process_plays_back_in_another_to_the_same_counts()

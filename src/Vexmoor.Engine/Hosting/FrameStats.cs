@@ -95,8 +95,9 @@ public sealed class FrameStats
         return _max * 1000.0;
     }
 
-    /// <summary>The report: the run's own figures first, then the game's counts in registration order.</summary>
-    public List<KeyValuePair<string, double>> Report(double wallSeconds, RunStats? extra = null)
+    /// <summary>The report: the run's own figures first (with <paramref name="memory"/>, the process's
+    /// memory too), then the game's counts in registration order.</summary>
+    public List<KeyValuePair<string, double>> Report(double wallSeconds, RunStats? extra = null, bool memory = false)
     {
         var lines = new List<KeyValuePair<string, double>>
         {
@@ -115,9 +116,25 @@ public sealed class FrameStats
             lines.Add(new("quiet_frames_allocating", _quietAllocating));
             lines.Add(new("quiet_frame_alloc_max", _quietMax));
         }
+        if (memory)
+            AddMemory(lines);
         if (extra != null)
             lines.AddRange(extra.Snapshot());
         return lines;
+    }
+
+    /// <summary>Memory as the system and the collector see it when the report is made: the peak resident
+    /// set of the whole process (drawing included), what the collector holds for managed objects, and
+    /// its pauses so far.</summary>
+    private static void AddMemory(List<KeyValuePair<string, double>> lines)
+    {
+        var gc = GC.GetGCMemoryInfo();
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        lines.Add(new("peak_resident_mib", Math.Round(self.PeakWorkingSet64 / 1048576.0, 1)));
+        lines.Add(new("gc_committed_mib", Math.Round(gc.TotalCommittedBytes / 1048576.0, 1)));
+        lines.Add(new("gc_heap_mib", Math.Round(gc.HeapSizeBytes / 1048576.0, 1)));
+        lines.Add(new("gc_collections", GC.CollectionCount(0)));
+        lines.Add(new("gc_pause_ms", Math.Round(GC.GetTotalPauseDuration().TotalMilliseconds, 1)));
     }
 
     public static void Write(TextWriter output, IEnumerable<KeyValuePair<string, double>> lines)
