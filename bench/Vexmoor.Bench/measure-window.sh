@@ -103,7 +103,9 @@ shift || true
 extra=("$@")
 root=$(pwd)
 dotnet build -c Release src/Vexmoor.Desktop -v q -nologo >/dev/null
-game="$root/src/Vexmoor.Desktop/bin/Release/net10.0/Vexmoor.dll"
+# The Release build's executable: native code where the project builds it (Linux x64 with a C
+# toolchain), else the managed game's launcher.
+game="$root/src/Vexmoor.Desktop/bin/Release/net10.0/Vexmoor"
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 export XDG_STATE_HOME="$work/state" XDG_CONFIG_HOME="$work/config" XDG_PICTURES_DIR="$work/pictures"
@@ -115,7 +117,7 @@ fps_run() {
   local label=$1; shift
   local dir="$work/hud-$label"; mkdir -p "$dir"
   xrun env GALLIUM_HUD=fps GALLIUM_HUD_DUMP_DIR="$dir" GALLIUM_HUD_PERIOD=0 "$@" \
-    dotnet "$game" --frames "$frames" --max-fps 0 --prefs "$work/prefs-$label.json" "${extra[@]}" >/dev/null 2>"$work/$label.err" &
+    "$game" --frames "$frames" --max-fps 0 --prefs "$work/prefs-$label.json" "${extra[@]}" >/dev/null 2>"$work/$label.err" &
   local run=$!
   cores_busy "prefs-$label.json" 2
   wait $run || { echo "$label: run failed"; tail -5 "$work/$label.err"; return; }
@@ -127,7 +129,7 @@ fps_run "one-thread" LP_NUM_THREADS=1
 
 # CPU seconds per wall second at the game's own cap, in steady play (from 3 s to 9 s after start,
 # read from /proc), then start-up and peak memory of that run.
-xrun /usr/bin/time -v -o "$work/time.txt" dotnet "$game" --frames 660 --prefs "$work/cap-prefs.json" "${extra[@]}" \
+xrun /usr/bin/time -v -o "$work/time.txt" "$game" --frames 660 --prefs "$work/cap-prefs.json" "${extra[@]}" \
   >/dev/null 2>"$work/cap.err" &
 python3 - "$work/cap-prefs.json" <<'PY'
 import os, sys, time
@@ -139,7 +141,7 @@ def find():
                 cmd = open(f"/proc/{pid}/cmdline", "rb").read().split(b"\0")
             except OSError:
                 continue
-            if tag.encode() in cmd and cmd[0].endswith(b"dotnet") and any(c.endswith(b"Vexmoor.dll") for c in cmd):
+            if tag.encode() in cmd and cmd[0].endswith(b"Vexmoor"):
                 return pid
     return None
 def cpu(pid):

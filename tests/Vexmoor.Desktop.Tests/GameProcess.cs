@@ -29,6 +29,10 @@ internal sealed class GameProcess : IDisposable
     /// folders' defaults.</summary>
     public Dictionary<string, string?> Environment { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>A game executable to start instead of the managed game beside the tests (a native
+    /// build, say); null for the managed one.</summary>
+    public string? Executable { get; set; }
+
     public Result Run(params string[] args)
     {
         using var p = Launch(args);
@@ -46,18 +50,19 @@ internal sealed class GameProcess : IDisposable
     /// <summary>How to start the game built beside the tests, in <paramref name="home"/>, with its output
     /// read and every folder it writes (state, config, pictures, data, temporary files and the sound
     /// system's runtime folder) inside that home; on <paramref name="screen"/> when one is given.</summary>
-    internal static ProcessStartInfo StartInfo(string home, IEnumerable<string> args, PrivateScreen? screen = null)
+    internal static ProcessStartInfo StartInfo(string home, IEnumerable<string> args, PrivateScreen? screen = null, string? executable = null)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "Vexmoor.dll");
-        Assert.True(File.Exists(dll), $"The game is not built beside the tests: {dll}");
-        var psi = new ProcessStartInfo("dotnet")
+        Assert.True(executable != null || File.Exists(dll), $"The game is not built beside the tests: {dll}");
+        var psi = new ProcessStartInfo(executable ?? "dotnet")
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             WorkingDirectory = home,
         };
-        psi.ArgumentList.Add(dll);
+        if (executable == null)
+            psi.ArgumentList.Add(dll);
         foreach (var a in args)
             psi.ArgumentList.Add(a);
         psi.Environment["XDG_STATE_HOME"] = Path.Combine(home, "state");
@@ -77,7 +82,7 @@ internal sealed class GameProcess : IDisposable
     /// <summary>Starts the game and returns at once; the caller reads its output and waits for it.</summary>
     public Process Launch(params string[] args)
     {
-        var psi = StartInfo(Home, args, Screen);
+        var psi = StartInfo(Home, args, Screen, Executable);
         psi.RedirectStandardInput = true;
         foreach (var (name, value) in Environment)
         {
@@ -106,6 +111,23 @@ internal sealed class GameProcess : IDisposable
 
     /// <summary>The game's log file in the scratch state folder.</summary>
     public string LogFile => Path.Combine(Home, "state", "vexmoor", "vexmoor.log");
+
+    // The figures of a --stats report that depend on the machine, not on the run.
+    private static readonly string[] Timing =
+        ["wall_seconds", "realtime_ratio", "update_ms_p50", "update_ms_p99", "alloc_bytes_per_frame", "alloc_bytes_per_quiet_frame", "quiet_frames_allocating", "quiet_frame_alloc_max",
+        "peak_resident_mib", "gc_committed_mib", "gc_heap_mib", "gc_collections", "gc_pause_ms"];
+
+    /// <summary>The counts of a --stats report that a run repeats exactly (the machine's figures left
+    /// out), from a run that ended well.</summary>
+    public static Dictionary<string, double> Counts(Result r)
+    {
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        var stats = ParseStats(r.Stdout);
+        foreach (var t in Timing)
+            stats.Remove(t);
+        Assert.True(stats.ContainsKey("games"), "no game counts in the report:\n" + r.Stdout);
+        return stats;
+    }
 
     /// <summary>The "name: value" lines of a --stats report.</summary>
     public static Dictionary<string, double> ParseStats(string stdout)
