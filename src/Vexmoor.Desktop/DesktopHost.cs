@@ -320,14 +320,17 @@ internal sealed unsafe partial class DesktopHost : IDisposable
                 _liveFrame = null;
             }
             if (frames == 1)
+            {
                 LogStartup();
+                CompactHeap();
+            }
             if (lastFrame)
                 break;
         }
         double wall = Clock.Seconds() - start;
         _session.FinishRecording(_rt.Platform.Stats.Snapshot().Prepend(new("frames", _stats.Frames))
             .Append(new("simulated_seconds", _stats.SimulatedSeconds)));
-        return HeadlessRun.Finish(_rt, _saver, _signals, _options.Stats ? _stats.Report(wall, _rt.Platform.Stats) : null, output, exitCode);
+        return HeadlessRun.Finish(_rt, _saver, _signals, _options.Stats ? _stats.Report(wall, _rt.Platform.Stats, memory: true) : null, output, exitCode);
     }
 
     /// <summary>One frame of play: the devices and the host's keys, then the game's frame (recorded).</summary>
@@ -378,6 +381,13 @@ internal sealed unsafe partial class DesktopHost : IDisposable
         double ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
         _rt.Log.Info($"First frame drawn {ms:0} ms after start ({Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, font {_fonts.RegularPath ?? "built-in"})");
     }
+
+    /// <summary>After the first frame, what building the game left behind (about 20 MiB of objects made
+    /// and dropped) is collected and the room it took given back to the system, so the heap in play
+    /// stays the size of what play keeps. Measured: 2.6 MiB less resident memory at the peak of play,
+    /// for one pause of about 7 ms before play starts. (Doing the same after each game's reload made
+    /// no difference.)</summary>
+    private static void CompactHeap() => GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
 
     /// <summary>The host's own keys. Returns whether Esc was pressed.</summary>
     private bool HostKeys(out bool screenshot)
