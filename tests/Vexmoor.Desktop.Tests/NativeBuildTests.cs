@@ -21,11 +21,19 @@ public class NativeBuildTests
         Assert.True(File.Exists(exe), $"nothing to start in {dir}");
 
         string[] run = ["--headless", "--autoplay", "--difficulty", "2", "--seed", "11", "--frames", "4000", "--stats"];
-        var managed = GameProcess.Counts(game.Run(run));
+        var managedRun = game.Run(run);
+        var managed = GameProcess.Counts(managedRun);
         game.Executable = exe;
-        var published = GameProcess.Counts(game.Run(run));
+        var publishedRun = game.Run(run);
+        var published = GameProcess.Counts(publishedRun);
         Assert.True(managed["games"] >= 1 && managed["tiles_laid"] > 0 && managed["boards_completed"] > 0, "the run did too little to compare");
         Assert.Equal(managed, published);
+        // Frames that start no routine and load no scene allocate as rarely in the published build as in
+        // the managed one (a library path that allocates only when compiled ahead of time, such as a sort
+        // that makes its comparison delegate, shows up here as hundreds of such frames).
+        double managedQuiet = GameProcess.ParseStats(managedRun.Stdout)["quiet_frames_allocating"];
+        double publishedQuiet = GameProcess.ParseStats(publishedRun.Stdout)["quiet_frames_allocating"];
+        Assert.True(publishedQuiet <= managedQuiet + 3, $"quiet frames allocating: {publishedQuiet} published, {managedQuiet} managed");
 
         game.UsePrivateScreen();
         string shot = Path.Combine(game.Home, "shot.png");

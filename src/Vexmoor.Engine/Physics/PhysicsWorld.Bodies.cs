@@ -127,6 +127,7 @@ public sealed partial class PhysicsWorld
             // The room the library gives a body's first contact, made now rather than in play.
             ContactsOf(body).EnsureCapacity(3);
             ConnectionsOf(body).EnsureCapacity(4);
+
         }
         body.MotionType = MotionType.Static;
         body.Damping = (0f, 0f);
@@ -183,7 +184,7 @@ public sealed partial class PhysicsWorld
         }
         var arbiters = ArbiterPoolOf(world);
         while (arbiters.Count < PooledArbiters)
-            arbiters.Push(new Arbiter());
+            arbiters.Push(WithLockRecord(new Arbiter()));
         // The table of awake bodies the library builds every step: a board coming into play wakes all of
         // its bodies for one step, so it holds as many as the scene has.
         IslandLookupOf(world).EnsureCapacity(world.RigidBodies.Count);
@@ -197,6 +198,19 @@ public sealed partial class PhysicsWorld
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "arbiterPool")]
     private static extern ref Stack<Arbiter> ArbiterPoolOf(World world);
+
+    /// <summary>The library locks a contact record while it fills it, and keeps records in hash sets (a
+    /// body's contacts). In the native build an object whose identity hash is taken gets a lock record
+    /// on its first lock, a small allocation at some contact in play; a pooled record gets it here, with
+    /// the scene.</summary>
+    private static Arbiter WithLockRecord(Arbiter arbiter)
+    {
+        _ = arbiter.GetHashCode();
+        lock (arbiter)
+        {
+        }
+        return arbiter;
+    }
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalBodies")]
     private static extern ref HashSet<RigidBody> BodiesOf(Island island);

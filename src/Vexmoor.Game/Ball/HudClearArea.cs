@@ -215,7 +215,19 @@ public sealed class HudClearArea
 
     private static int SortUnique(float[] v, int n)
     {
-        Array.Sort(v, 0, n);
+        // A dozen values: sorted in place by insertion (the library's sort made a comparison delegate on
+        // each call in the native build, a small allocation every frame the camera frames the boards).
+        for (int i = 1; i < n; i++)
+        {
+            float x = v[i];
+            int j = i - 1;
+            while (j >= 0 && v[j] > x)
+            {
+                v[j + 1] = v[j];
+                j--;
+            }
+            v[j + 1] = x;
+        }
         int m = 0;
         for (int i = 0; i < n; i++)
         {
