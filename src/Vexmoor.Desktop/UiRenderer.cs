@@ -238,8 +238,10 @@ internal sealed class UiRenderer(Fonts fonts, TextureCache textures)
         if (whole.IndexOf('\n', StringComparison.Ordinal) < 0 && !whole.StartsWith(' ')
             && (width <= 0 || Fonts.Measure(font, whole, size).X <= width))
         {
-            if (w.OneLine == null || !ReferenceEquals(w.OneLine[0], whole))
-                w.OneLine = [whole];
+            // The label's own one-line array, filled again when its text changes (a clock's label gets
+            // a new text every second).
+            w.OneLine ??= new string[1];
+            w.OneLine[0] = whole;
             w.Text = whole;
             w.Size = size;
             w.Width = width;
