@@ -77,7 +77,7 @@ internal static unsafe class GpuInfo
 /// drawn into one while the other, the frame before, is still being put on the screen: a software
 /// renderer then shades the new scene's triangles on the game's thread while its render threads smooth
 /// the last one, instead of each waiting for the other.</summary>
-internal sealed unsafe class EdgePass : IDisposable
+internal sealed class EdgePass : IDisposable
 {
     private readonly Shader _shader;
     private readonly RenderTexture2D[] _targets = new RenderTexture2D[2];
@@ -110,45 +110,17 @@ internal sealed unsafe class EdgePass : IDisposable
         {
             if (target.Id != 0)
                 Unload(_next);
+            // The second picture borrows the first one's depth buffer (3.5 MiB at 1280x720): a scene's
+            // depth is needed only while it is drawn, and the two scenes are drawn one after the other.
             ref var other = ref _targets[_next ^ 1];
             target = other.Id != 0 && other.Texture.Width == width && other.Texture.Height == height
-                ? SharingDepth(other)
+                ? RenderTargets.Load(width, height, other.Depth)
                 : Raylib.LoadRenderTexture(width, height);
             if (target.Id == 0)
                 return false;
         }
         Raylib.BeginTextureMode(target);
         return true;
-    }
-
-    /// <summary>A second picture with a colour texture of its own and the first one's depth buffer: the
-    /// depth of a scene is needed only while it is drawn, and the two scenes are drawn one after the
-    /// other (a depth buffer of the window's size is 3.5 MiB at 1280x720).</summary>
-    private static RenderTexture2D SharingDepth(RenderTexture2D first)
-    {
-        int w = first.Texture.Width, h = first.Texture.Height;
-        uint fbo = Rlgl.LoadFramebuffer();
-        if (fbo == 0)
-            return default;
-        uint color = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
-        Rlgl.EnableFramebuffer(fbo);
-        Rlgl.FramebufferAttach(fbo, color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-        Rlgl.FramebufferAttach(fbo, first.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
-        bool complete = Rlgl.FramebufferComplete(fbo);
-        Rlgl.DisableFramebuffer();
-        var target = new RenderTexture2D
-        {
-            Id = fbo,
-            Texture = new Raylib_cs.Texture2D { Id = color, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
-            Depth = first.Depth,
-        };
-        if (!complete)
-        {
-            Rlgl.UnloadFramebuffer(fbo);
-            Rlgl.UnloadTexture(color);
-            return default;
-        }
-        return target;
     }
 
     /// <summary>Frees picture i; a depth buffer the other picture still uses stays with that one.</summary>
@@ -159,16 +131,9 @@ internal sealed unsafe class EdgePass : IDisposable
             return;
         ref var other = ref _targets[i ^ 1];
         if (other.Id != 0 && other.Depth.Id == target.Depth.Id)
-        {
-            // Unloading a drawing surface also deletes the depth buffer attached to it: detached first.
-            Rlgl.FramebufferAttach(target.Id, 0, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
-            Rlgl.UnloadTexture(target.Texture.Id);
-            Rlgl.UnloadFramebuffer(target.Id);
-        }
+            RenderTargets.UnloadKeepingDepth(target);
         else
-        {
             Raylib.UnloadRenderTexture(target);
-        }
         target = default;
     }
 

@@ -61,7 +61,7 @@ internal sealed unsafe class ShareRecorder(TextureCache textures, Fonts fonts, b
         {
             if (reuse != null)
                 Release(reuse);
-            var target = LoadColorTarget(w, h);
+            var target = RenderTargets.Load(w, h);
             if (target.Id == 0)
                 return null;
             Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
@@ -97,7 +97,7 @@ internal sealed unsafe class ShareRecorder(TextureCache textures, Fonts fonts, b
             {
                 if (_resolve.Id != 0)
                     Raylib.UnloadRenderTexture(_resolve);
-                _resolve = LoadColorTarget(width, height);
+                _resolve = RenderTargets.Load(width, height);
                 if (_resolve.Id == 0)
                     return;
             }
@@ -120,31 +120,6 @@ internal sealed unsafe class ShareRecorder(TextureCache textures, Fonts fonts, b
         Rlgl.BindFramebuffer(ReadFramebuffer, 0);
         Rlgl.BindFramebuffer(DrawFramebuffer, 0);
         Rlgl.DisableFramebuffer();
-    }
-
-    /// <summary>A drawing surface with a colour texture only: a picture needs no depth buffer (half the
-    /// memory of a full render texture).</summary>
-    private static RenderTexture2D LoadColorTarget(int w, int h)
-    {
-        uint fbo = Rlgl.LoadFramebuffer();
-        if (fbo == 0)
-            return default;
-        uint tex = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
-        Rlgl.EnableFramebuffer(fbo);
-        Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-        bool complete = Rlgl.FramebufferComplete(fbo);
-        Rlgl.DisableFramebuffer();
-        var target = new RenderTexture2D
-        {
-            Id = fbo,
-            Texture = new Raylib_cs.Texture2D { Id = tex, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
-        };
-        if (!complete)
-        {
-            Raylib.UnloadRenderTexture(target);
-            return default;
-        }
-        return target;
     }
 
     /// <summary>Sets every pixel's alpha to full, colours untouched: the window's own alpha is whatever
