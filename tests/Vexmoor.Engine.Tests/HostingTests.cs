@@ -127,6 +127,7 @@ public class HostingTests
             Assert.False(File.Exists(path));
             rt.Prefs.SetInt("HIGHSCORE0", 12);
             host.Step();
+            host.Saver.WaitForWrite();
             Assert.Contains("\"HIGHSCORE0\": 12", File.ReadAllText(path));
             Assert.False(host.Saver.Failed);
         }
@@ -155,9 +156,11 @@ public class HostingTests
             var host = new HeadlessHost(rt);
             rt.Prefs.SetInt("TAMRO_COINS", 5);
             host.Run(10);
+            host.Saver.WaitForWrite();
             Assert.True(host.Saver.Failed);
             rt.Prefs.SetInt("TAMRO_COINS", 6);
             host.Run(10);
+            host.Saver.WaitForWrite();
             Assert.Equal(1, log.WarningCount);
             Assert.Equal(6, rt.Prefs.GetInt("TAMRO_COINS"));
 
@@ -173,6 +176,7 @@ public class HostingTests
             {
                 rt.Prefs.SetInt("HIGHSCORE0", 3);
                 host.Step();
+                host.Saver.WaitForWrite();
             }
             Assert.False(host.Saver.Failed);
             var back = new JsonFilePreferences(path);

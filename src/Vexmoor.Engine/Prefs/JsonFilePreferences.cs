@@ -19,19 +19,41 @@ namespace Vexmoor.Engine.Prefs;
 /// replaced) and the file keeps its mode. Each save first reads the file again and merges: keys this
 /// run set take its values, the rest take the file's (another instance may have written them), and
 /// keys marked with <see cref="KeepLargest"/> keep the larger of the two. A failed write is reported
-/// once and tried again at the next save.</para></summary>
+/// once and tried again at the next save.</para>
+/// <para>With <see cref="StartWriter"/>, <see cref="SaveInBackground"/> hands the write to a thread of its
+/// own: the frame only copies the values (allocating nothing once the copies have their size), and
+/// the reading, merging, serialising and disk flush happen beside the game. What the write brings back
+/// (another instance's values, warnings) is taken in by a later frame's call. <see cref="Save"/> and
+/// <see cref="Flush"/> wait for a write under way.</para></summary>
 public sealed class JsonFilePreferences : MemoryPreferences
 {
     /// <summary>Larger files are not preferences the game wrote: they are moved aside unread.</summary>
     public const int MaxFileBytes = 1 << 20;
 
     private readonly GameLog? _log;
-    private readonly HashSet<string> _changed = new(StringComparer.Ordinal);
+    private HashSet<string> _changed = new(StringComparer.Ordinal);
     private readonly HashSet<string> _keepLargest = new(StringComparer.Ordinal);
     private bool _dirty;
     private bool _newChanges;
     private bool _failing;
     private UnixFileMode? _mode;
+
+    // A write in progress works on copies taken when it began: the values, and the keys this run had
+    // set (moved out of _changed, and put back if the write does not succeed).
+    private readonly Dictionary<string, StoredValue> _snapshot = new(StringComparer.Ordinal);
+    private HashSet<string> _saving = new(StringComparer.Ordinal);
+    private long _changeCount, _snapshotChangeCount;
+    private Dictionary<string, StoredValue>? _written;
+    private string? _writeError;
+    private readonly List<string> _warnings = [];
+    private bool _deferMessages;
+
+    private const int Idle = 0, Writing = 1, Finished = 2;
+    private int _state;
+    private Thread? _writer;
+    private SemaphoreSlim? _work;
+    private ManualResetEventSlim? _done;
+    private volatile bool _stopWriter;
 
     public JsonFilePreferences(string path, GameLog? log = null)
     {
@@ -59,6 +81,12 @@ public sealed class JsonFilePreferences : MemoryPreferences
     public bool IsReadOnly => ReadOnlyReason != null;
 
     public bool IsDirty => _dirty;
+
+    /// <summary>True from a background write's start until a later call has taken in its result.</summary>
+    public bool WriteInProgress => Volatile.Read(ref _state) != Idle;
+
+    /// <summary>True while the writer thread is still writing (its result not yet ready for a frame to take in).</summary>
+    public bool WriterBusy => Volatile.Read(ref _state) == Writing;
 
     /// <summary>True when values changed since the last save was tried (written or not).</summary>
     public bool HasNewChanges => _newChanges;
@@ -130,8 +158,19 @@ public sealed class JsonFilePreferences : MemoryPreferences
     private void SetReadOnly(string why)
     {
         ReadOnlyReason = why;
-        _log?.Warning($"Preferences {GameLog.Quote(Path)}: {why}; this run keeps preferences in memory only and leaves the file as it is");
+        Warn($"Preferences {GameLog.Quote(Path)}: {why}; this run keeps preferences in memory only and leaves the file as it is");
     }
+
+    /// <summary>The log is the game thread's: what a write beside the game has to say waits for the call
+    /// that takes in its result.</summary>
+    private void Warn(string text)
+    {
+        if (_deferMessages)
+            _warnings.Add(text);
+        else
+            _log?.Warning(text);
+    }
+
 
     /// <summary>A value kept exactly as the file held it, because the game cannot use it as an integer
     /// or a text: it reads as the default and is written back unchanged.</summary>
@@ -140,11 +179,11 @@ public sealed class JsonFilePreferences : MemoryPreferences
         public byte[] Utf8 { get; } = utf8;
     }
 
-    private readonly record struct FileContents(Dictionary<string, object> Values, bool Lossy, string? Error);
+    private readonly record struct FileContents(Dictionary<string, StoredValue> Values, bool Lossy, string? Error);
 
     private static FileContents Parse(byte[] bytes)
     {
-        var values = new Dictionary<string, object>(StringComparer.Ordinal);
+        var values = new Dictionary<string, StoredValue>(StringComparer.Ordinal);
         ReadOnlyMemory<byte> data = bytes;
         if (bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF)
             data = data[3..]; // a byte order mark, as some editors write
@@ -180,21 +219,21 @@ public sealed class JsonFilePreferences : MemoryPreferences
         return new(values, lossy, null);
     }
 
-    private static object ReadValue(JsonElement v)
+    private static StoredValue ReadValue(JsonElement v)
     {
         switch (v.ValueKind)
         {
             case JsonValueKind.Number:
                 if (v.TryGetInt32(out int i))
-                    return i;
+                    return StoredValue.Of(i);
                 // 500.0 or 5e2 is the whole number 500.
                 if (v.TryGetDouble(out double d) && double.IsFinite(d) && d == Math.Floor(d) && d >= int.MinValue && d <= int.MaxValue)
-                    return (int)d;
+                    return StoredValue.Of((int)d);
                 break;
             case JsonValueKind.String:
                 try
                 {
-                    return v.GetString()!;
+                    return StoredValue.Of(v.GetString()!);
                 }
                 catch (InvalidOperationException)
                 {
@@ -202,10 +241,10 @@ public sealed class JsonFilePreferences : MemoryPreferences
                 }
                 break;
         }
-        return new RawValue(JsonMarshal.GetRawUtf8Value(v).ToArray());
+        return StoredValue.Opaque(new RawValue(JsonMarshal.GetRawUtf8Value(v).ToArray()));
     }
 
-    private static byte[] Serialize(Dictionary<string, object> values)
+    private static byte[] Serialize(Dictionary<string, StoredValue> values)
     {
         var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
@@ -213,18 +252,14 @@ public sealed class JsonFilePreferences : MemoryPreferences
             w.WriteStartObject();
             foreach (var kv in values.OrderBy(k => k.Key, StringComparer.Ordinal))
             {
-                switch (kv.Value)
+                if (kv.Value.IsInt)
+                    w.WriteNumber(kv.Key, kv.Value.Int);
+                else if (kv.Value.Text is { } s)
+                    w.WriteString(kv.Key, s);
+                else if (kv.Value.Other is RawValue raw)
                 {
-                    case int i:
-                        w.WriteNumber(kv.Key, i);
-                        break;
-                    case string s:
-                        w.WriteString(kv.Key, s);
-                        break;
-                    case RawValue raw:
-                        w.WritePropertyName(kv.Key);
-                        w.WriteRawValue(raw.Utf8, skipInputValidation: true);
-                        break;
+                    w.WritePropertyName(kv.Key);
+                    w.WriteRawValue(raw.Utf8, skipInputValidation: true);
                 }
             }
             w.WriteEndObject();
@@ -294,7 +329,7 @@ public sealed class JsonFilePreferences : MemoryPreferences
             string aside = FreeSibling(".corrupt");
             File.Move(TargetPath, aside, overwrite: false);
             MovedAsidePath = aside;
-            _log?.Warning($"Preferences {GameLog.Quote(Path)} were unreadable ({why}); moved to {GameLog.Quote(aside)}, using defaults");
+            Warn($"Preferences {GameLog.Quote(Path)} were unreadable ({why}); moved to {GameLog.Quote(aside)}, using defaults");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -312,7 +347,7 @@ public sealed class JsonFilePreferences : MemoryPreferences
             string copy = FreeSibling(".bak");
             File.Copy(TargetPath, copy, overwrite: false);
             BackupPath = copy;
-            _log?.Warning($"Preferences {GameLog.Quote(Path)}: {why}; the rest is used and the file as it was is kept in {GameLog.Quote(copy)}");
+            Warn($"Preferences {GameLog.Quote(Path)}: {why}; the rest is used and the file as it was is kept in {GameLog.Quote(copy)}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -327,47 +362,195 @@ public sealed class JsonFilePreferences : MemoryPreferences
     {
         _dirty = true;
         _newChanges = true;
+        _changeCount++;
         _changed.Add(key);
     }
 
-    /// <summary>Writes the file if anything changed since the last write. A failure is reported once
-    /// (until a write succeeds again); the changes are kept and written at the next save.</summary>
+    /// <summary>Writes the file if anything changed since the last write, and waits for it (a background
+    /// write under way is waited for first). A failure is reported once (until a write succeeds again);
+    /// the changes are kept and written at the next save.</summary>
     public override void Save()
     {
-        if (!_dirty || IsReadOnly)
+        Flush();
+        if (!Begin())
             return;
+        Write();
+        Complete();
+    }
+
+    /// <summary>Starts the thread that <see cref="SaveInBackground"/> hands its writes to (once; the host
+    /// does it at start-up, so that no frame makes it).</summary>
+    public void StartWriter()
+    {
+        if (_writer != null || IsReadOnly)
+            return;
+        _work = new SemaphoreSlim(0);
+        _done = new ManualResetEventSlim(false);
+        _stopWriter = false;
+        _writer = new Thread(WriterLoop) { IsBackground = true, Name = "Preferences writer" };
+        _writer.Start();
+    }
+
+    /// <summary>Waits for a write under way, takes in its result and ends the writer thread; later saves
+    /// are written where they are asked for.</summary>
+    public void StopWriter()
+    {
+        Flush();
+        if (_writer == null)
+            return;
+        _stopWriter = true;
+        _work!.Release();
+        _writer.Join();
+        _writer = null;
+        _work.Dispose();
+        _done!.Dispose();
+        _work = null;
+        _done = null;
+    }
+
+    /// <summary>The frame's save: takes in a finished background write, then hands the writer the values
+    /// if they changed since the last write began. Without a writer thread it saves at once. Allocates
+    /// nothing on the calling thread while the writer keeps up (a write still under way is left to
+    /// finish; its changes wait for the next call).</summary>
+    public void SaveInBackground()
+    {
+        if (_writer == null)
+        {
+            if (_newChanges)
+                Save();
+            return;
+        }
+        int state = Volatile.Read(ref _state);
+        if (state == Writing)
+            return;
+        if (state == Finished)
+            Complete();
+        if (!_newChanges || !Begin())
+            return;
+        _done!.Reset();
+        Volatile.Write(ref _state, Writing);
+        _work!.Release();
+    }
+
+    /// <summary>Waits for a background write under way and takes in its result.</summary>
+    public void Flush()
+    {
+        if (Volatile.Read(ref _state) == Idle)
+            return;
+        _done!.Wait();
+        Complete();
+    }
+
+    private void WriterLoop()
+    {
+        var work = _work!;
+        var done = _done!;
+        while (true)
+        {
+            work.Wait();
+            if (_stopWriter)
+                return;
+            _deferMessages = true;
+            try
+            {
+                Write();
+            }
+            catch (Exception e)
+            {
+                // Never lose the thread (and with it every later save) to a surprise: report it as a
+                // failed write, whose values are kept and written again.
+                _written = null;
+                _writeError = e.Message;
+            }
+            _deferMessages = false;
+            Volatile.Write(ref _state, Finished);
+            done.Set();
+        }
+    }
+
+    /// <summary>Copies what the write needs; false when there is nothing to write.</summary>
+    private bool Begin()
+    {
+        if (!_dirty || IsReadOnly)
+            return false;
         _newChanges = false;
+        _snapshot.Clear();
+        foreach (var kv in Values)
+            _snapshot[kv.Key] = kv.Value;
+        (_saving, _changed) = (_changed, _saving);
+        _snapshotChangeCount = _changeCount;
+        _written = null;
+        _writeError = null;
+        return true;
+    }
+
+    /// <summary>Reads, merges and writes from the copies only (it may run beside the game).</summary>
+    private void Write()
+    {
         try
         {
             var merged = MergeWithFile();
             if (IsReadOnly)
                 return;
             SafeFiles.WriteAtomically(TargetPath, Serialize(merged), overwrite: true, _mode);
-            Values.Clear();
+            _written = merged;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _writeError = e.Message;
+        }
+    }
+
+    /// <summary>Takes in a write's result on the calling thread: on success the file's merged values
+    /// (except keys set again since the write began, which wait for the next one); otherwise the keys
+    /// the write carried are this run's changes again.</summary>
+    private void Complete()
+    {
+        Volatile.Write(ref _state, Idle);
+        foreach (var text in _warnings)
+            _log?.Warning(text);
+        _warnings.Clear();
+        if (_written is { } merged)
+        {
             foreach (var kv in merged)
-                Values[kv.Key] = kv.Value;
-            _changed.Clear();
-            _dirty = false;
+            {
+                if (!_changed.Contains(kv.Key))
+                    Values[kv.Key] = kv.Value;
+            }
+            foreach (var key in Values.Keys)
+            {
+                // Removing while going through a dictionary's keys is allowed and moves nothing.
+                if (!merged.ContainsKey(key) && !_changed.Contains(key))
+                    Values.Remove(key);
+            }
+            _saving.Clear();
+            _written = null;
+            if (_changeCount == _snapshotChangeCount)
+                _dirty = false;
             if (_failing)
             {
                 _failing = false;
                 _log?.Info($"Preferences written to {GameLog.Quote(TargetPath)} again");
             }
+            return;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        _changed.UnionWith(_saving);
+        _saving.Clear();
+        if (_writeError is { } error)
         {
+            _writeError = null;
             if (!_failing)
             {
                 _failing = true;
-                _log?.Warning($"Preferences could not be written to {GameLog.Quote(TargetPath)} ({e.Message}); they are kept in memory and written at the next save");
+                _log?.Warning($"Preferences could not be written to {GameLog.Quote(TargetPath)} ({error}); they are kept in memory and written at the next save");
             }
         }
     }
 
     /// <summary>What the file holds now with this run's changes on top (see the class summary).</summary>
-    private Dictionary<string, object> MergeWithFile()
+    private Dictionary<string, StoredValue> MergeWithFile()
     {
-        var ours = new Dictionary<string, object>(Values, StringComparer.Ordinal);
+        var ours = new Dictionary<string, StoredValue>(_snapshot, StringComparer.Ordinal);
         var kind = SafeFiles.Kind(TargetPath);
         if (kind == FileKind.Missing)
             return ours;
@@ -392,21 +575,21 @@ public sealed class JsonFilePreferences : MemoryPreferences
         }
         if (file.Lossy)
             Backup("a key in it is not valid text");
-        var merged = new Dictionary<string, object>(file.Values, StringComparer.Ordinal);
-        foreach (var key in _changed)
+        var merged = new Dictionary<string, StoredValue>(file.Values, StringComparer.Ordinal);
+        foreach (var key in _saving)
         {
-            if (Values.TryGetValue(key, out var v))
+            if (_snapshot.TryGetValue(key, out var v))
                 merged[key] = v;
             else
                 merged.Remove(key);
         }
         foreach (var key in _keepLargest)
         {
-            if (merged.TryGetValue(key, out var a) && a is int mine && file.Values.TryGetValue(key, out var b) && b is int theirs)
-                merged[key] = Math.Max(mine, theirs);
+            if (merged.TryGetValue(key, out var a) && a.IsInt && file.Values.TryGetValue(key, out var b) && b.IsInt)
+                merged[key] = StoredValue.Of(Math.Max(a.Int, b.Int));
         }
         return merged;
     }
 
-    public override string ToString() => Encoding.UTF8.GetString(Serialize(new Dictionary<string, object>(Values, StringComparer.Ordinal)));
+    public override string ToString() => Encoding.UTF8.GetString(Serialize(new Dictionary<string, StoredValue>(Values, StringComparer.Ordinal)));
 }

@@ -7,7 +7,7 @@ public class AttractTraceTests
     /// <summary>Preferences whose whole content a test can compare.</summary>
     private sealed class VisiblePreferences : MemoryPreferences
     {
-        public Dictionary<string, object> Snapshot() => new(Values);
+        public Dictionary<string, object> Snapshot() => new(Entries);
     }
 
     [Fact]
