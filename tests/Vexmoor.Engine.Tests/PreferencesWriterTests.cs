@@ -101,12 +101,16 @@ public sealed class PreferencesWriterTests : IDisposable
         var other = new JsonFilePreferences(FilePath);
         other.SetInt("HIGHSCORE0", 90);
         other.SetInt("TAMRO_COINS", 7);
+        other.SetInt("DAILY_A", 1);
+        other.SetInt("DAILY_B", 2);
         other.Save();
 
         var file = new JsonFilePreferences(FilePath);
         file.KeepLargest("HIGHSCORE0");
         file.StartWriter();
         other.SetInt("HIGHSCORE1", 33);
+        other.DeleteKey("DAILY_A");
+        other.DeleteKey("DAILY_B");
         other.Save();
         file.SetInt("HIGHSCORE0", 40);
         file.SaveInBackground();
@@ -114,6 +118,7 @@ public sealed class PreferencesWriterTests : IDisposable
         // The other game's new key is taken in; the lower best did not win.
         Assert.Equal(33, file.GetInt("HIGHSCORE1"));
         Assert.Equal(90, file.GetInt("HIGHSCORE0"));
+        Assert.False(file.HasKey("DAILY_A") || file.HasKey("DAILY_B")); // deleted there, untouched here
         var back = new JsonFilePreferences(FilePath);
         Assert.Equal(90, back.GetInt("HIGHSCORE0"));
         Assert.Equal(33, back.GetInt("HIGHSCORE1"));
