@@ -1,7 +1,8 @@
 namespace Vexmoor.Engine.Tests;
 
 /// <summary>What a frame in play does for the first time since its scene was built allocates nothing
-/// either: objects lent from a pool join the frame's lists. Counts bytes, not time.</summary>
+/// either: objects lent from a pool join the frame's lists, a widget fires triggers, sounds play on the
+/// silent backend. Counts bytes, not time.</summary>
 public class FirstTimeAllocationTests
 {
     private sealed class Busy : Component, IUpdate, ILateUpdate, IFixedUpdate
@@ -49,5 +50,40 @@ public class FirstTimeAllocationTests
 
         Assert.Equal(0, allocated);
         Assert.All(waiting, go => Assert.Equal(9, go.GetComponent<Busy>()!.Calls));
+    }
+
+    [Fact]
+    public void Triggers_fired_at_a_widget_allocate_nothing_beyond_the_ones_it_keeps()
+    {
+        var rt = new Runtime();
+        var go = new GameObject(rt, "button");
+        go.AddComponent<UiRect>();
+        var anim = go.AddComponent<AnimationController>();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++)
+            anim.SetTrigger(i % 2 == 0 ? "activate" : "deactivate");
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.Equal(64, anim.FiredTriggers.Count);
+        Assert.Equal("deactivate", anim.FiredTriggers[^1]);
+    }
+
+    [Fact]
+    public void Sounds_played_on_the_silent_backend_allocate_nothing()
+    {
+        var audio = new NullAudioBackend();
+        var clip = new AudioClip("tick", new float[882]);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 3000; i++)
+        {
+            audio.PlayOneShot(clip, 1f);
+            if (i % 4 == 0)
+                audio.PlayOneShot(clip, 0.5f); // two at once now and then
+            audio.Update(1 / 60f);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.InRange(audio.Played.Count, 500, 1001);
+        Assert.InRange(audio.SoundsInProgress, 1, 2);
     }
 }
