@@ -24,7 +24,13 @@ internal static class AllocationProbe
         SceneList.RegisterAll(rt);
         Autopilot.Install(rt, a => a.difficulty = difficulty);
         rt.Scenes.LoadScene(SceneList.GameSceneName);
-        rt.Run(warmup, Dt);
+        // Each frame is followed by the audio backend's own step, as the hosts do (it retires finished
+        // sounds; without it the sounds in progress pile up).
+        for (int f = 0; f < warmup; f++)
+        {
+            rt.Tick(Dt);
+            rt.Audio.Update(Dt);
+        }
         int loads = 0;
         rt.Scenes.SceneLoaded += _ => loads++;
         var probe = new Probe();
@@ -36,9 +42,11 @@ internal static class AllocationProbe
             long started = rt.Routines.StartedCount;
             int loaded = loads;
             probe.Frame.Clear();
+            long own0 = probe.Own;
             long b0 = GC.GetAllocatedBytesForCurrentThread();
             rt.Tick(Dt);
-            long b = GC.GetAllocatedBytesForCurrentThread() - b0;
+            long b = GC.GetAllocatedBytesForCurrentThread() - b0 - (probe.Own - own0);
+            rt.Audio.Update(Dt);
             if (rt.Routines.StartedCount != started || loads != loaded || b == 0)
                 continue;
             quiet += b;
@@ -55,38 +63,60 @@ internal static class AllocationProbe
         return 0;
     }
 
+    /// <summary>Bytes by phase and component type. What the probe allocates itself (a component type's
+    /// key the first time it allocates, its figures' entries) is counted apart in <see cref="Own"/> and
+    /// left out of every figure, so that it shows no bytes the game did not allocate.</summary>
     private sealed class Probe : IFrameProbe
     {
-        public readonly Dictionary<string, long> Frame = [];
+        public readonly Dictionary<string, long> Frame = new(64);
         private readonly long[] _phase = new long[16];
-        private long _callback;
+        private readonly long[] _phaseOwn = new long[16];
+        private long _callback, _callbackOwn;
 
-        public void Begin(FramePhase phase) => _phase[(int)phase] = GC.GetAllocatedBytesForCurrentThread();
+        /// <summary>Bytes the probe allocated itself since it was made.</summary>
+        public long Own { get; private set; }
 
-        // Keys made once, so that the probe itself allocates nothing while it measures.
-        private static readonly string[] PhaseKeys = [.. Enum.GetNames<FramePhase>().Select(n => "phase " + n)];
-        private readonly Dictionary<Type, string> _typeKeys = [];
+        // Keys made at once, so that the first frame that allocates does not pay for them.
+        private readonly string[] _phaseKeys = [.. Enum.GetNames<FramePhase>().Select(n => "phase " + n)];
+        private readonly Dictionary<Type, string> _typeKeys = new(256);
+
+        public void Begin(FramePhase phase)
+        {
+            _phaseOwn[(int)phase] = Own;
+            _phase[(int)phase] = GC.GetAllocatedBytesForCurrentThread();
+        }
 
         public void End(FramePhase phase)
         {
-            long b = GC.GetAllocatedBytesForCurrentThread() - _phase[(int)phase];
+            long b = GC.GetAllocatedBytesForCurrentThread() - _phase[(int)phase] - (Own - _phaseOwn[(int)phase]);
             if (b > 0)
-                Add(PhaseKeys[(int)phase], b);
+                Add(_phaseKeys[(int)phase], b);
         }
 
-        public void BeginCallback(Component component) => _callback = GC.GetAllocatedBytesForCurrentThread();
+        public void BeginCallback(Component component)
+        {
+            _callbackOwn = Own;
+            _callback = GC.GetAllocatedBytesForCurrentThread();
+        }
 
         public void EndCallback(Component component)
         {
-            long b = GC.GetAllocatedBytesForCurrentThread() - _callback;
+            long b = GC.GetAllocatedBytesForCurrentThread() - _callback - (Own - _callbackOwn);
             if (b <= 0)
                 return;
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
             var t = component.GetType();
             if (!_typeKeys.TryGetValue(t, out var key))
                 _typeKeys[t] = key = t.Name;
+            Own += GC.GetAllocatedBytesForCurrentThread() - a0;
             Add(key, b);
         }
 
-        private void Add(string key, long bytes) => Frame[key] = Frame.GetValueOrDefault(key) + bytes;
+        private void Add(string key, long bytes)
+        {
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            Frame[key] = Frame.GetValueOrDefault(key) + bytes;
+            Own += GC.GetAllocatedBytesForCurrentThread() - a0;
+        }
     }
 }

@@ -31,9 +31,12 @@ public interface IAudioBackend
 /// <summary>Silent backend that still keeps the books (what played, what is in progress).</summary>
 public sealed class NullAudioBackend : IAudioBackend
 {
-    private readonly List<(float Left, AudioClip Clip)> _playing = [];
+    // Both lists are made at their working size (the names of the last thousand, more sounds at once
+    // than a busy moment plays), so that a sound played in play allocates nothing.
+    private const int KeptNames = 1000;
+    private readonly List<(float Left, AudioClip Clip)> _playing = new(64);
 
-    public List<string> Played { get; } = [];
+    public List<string> Played { get; } = new(KeptNames + 1);
     public AudioClip? Music { get; private set; }
     public bool IsMusicPlaying => Music != null;
     public int SoundsInProgress => _playing.Count;
@@ -42,8 +45,8 @@ public sealed class NullAudioBackend : IAudioBackend
     public void PlayOneShot(AudioClip clip, float volume)
     {
         Played.Add(clip.Name);
-        if (Played.Count > 1000)
-            Played.RemoveRange(0, 500);
+        if (Played.Count > KeptNames)
+            Played.RemoveRange(0, KeptNames / 2);
         _playing.Add((clip.Length, clip));
     }
 

@@ -131,6 +131,32 @@ internal sealed class ComponentLifecycle
         }
     }
 
+    /// <summary>After a scene load: each per-frame list (and the list of those about to join it) is made
+    /// big enough for every component of the scene that could join it (the inactive ones too, such as
+    /// the pool's clones, which join as they are lent), so that a frame in play that switches on more
+    /// of them than any before allocates nothing.</summary>
+    public void PrepareScene(IReadOnlyList<GameObject> objects)
+    {
+        int updates = 0, lates = 0, fixeds = 0;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var comps = objects[i].Components;
+            for (int j = 0; j < comps.Count; j++)
+            {
+                var c = comps[j];
+                if (c is IUpdate)
+                    updates++;
+                if (c is ILateUpdate)
+                    lates++;
+                if (c is IFixedUpdate)
+                    fixeds++;
+            }
+        }
+        _updates.Reserve(updates);
+        _lates.Reserve(lates);
+        _fixeds.Reserve(fixeds);
+    }
+
     /// <summary>Components that became ready start in execution order; those that become ready while
     /// they start wait for the next frame.</summary>
     public void RunStarts()
@@ -393,6 +419,13 @@ internal sealed class OrderedList<T>(ComponentState want, ComponentState listed)
     public List<T> Items => _items;
 
     public bool Wants(Component c) => c.Has(want);
+
+    /// <summary>Makes room for this many items, listed and waiting to be, without growing.</summary>
+    public void Reserve(int count)
+    {
+        _items.EnsureCapacity(count);
+        _pending.EnsureCapacity(count);
+    }
 
     /// <summary>Sets whether the component should run in this list: one that starts to is added at the
     /// next flush; one that stops is skipped by the pass and dropped at a later flush.</summary>

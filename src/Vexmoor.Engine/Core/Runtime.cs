@@ -100,9 +100,13 @@ public sealed class Runtime
         probe?.Begin(FramePhase.Starts);
         Lifecycle.RunStarts();
         // The new scene's objects (the pool's clones among them, made by the first-frame steps) get
-        // their physics bodies now, so that their first time in play allocates nothing.
+        // their physics bodies, and the per-frame lists room for their components, now, so that their
+        // first time in play allocates nothing.
         if (loaded)
+        {
             Physics.PrepareScene(_objects);
+            Lifecycle.PrepareScene(_objects);
+        }
         probe?.End(FramePhase.Starts);
 
         _physicsAccumulator += scaled;

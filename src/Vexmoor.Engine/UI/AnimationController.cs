@@ -43,15 +43,18 @@ public sealed class AnimationController : Component, IUpdate
     /// <summary>The state playing (or last played), null before any.</summary>
     public string? CurrentState { get; private set; }
 
+    // The last triggers kept; the list is made at that size, so that firing one allocates nothing.
+    private const int KeptTriggers = 64;
+
     /// <summary>Triggers fired so far, in order (tests and the attract mode read them).</summary>
-    public List<string> FiredTriggers { get; } = [];
+    public List<string> FiredTriggers { get; } = new(KeptTriggers + 1);
 
     public bool IsPlaying => _current != null;
 
     public void SetTrigger(string trigger)
     {
         FiredTriggers.Add(trigger);
-        if (FiredTriggers.Count > 64)
+        if (FiredTriggers.Count > KeptTriggers)
             FiredTriggers.RemoveAt(0);
         if (States.ContainsKey(trigger))
             Play(trigger);

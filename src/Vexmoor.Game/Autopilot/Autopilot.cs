@@ -166,6 +166,8 @@ public sealed partial class Autopilot : Component, IUpdate, IFixedUpdate
 
     public void Update()
     {
+        if (_preparedAt != Runtime.Scenes.LoadCount)
+            PrepareForScene();
         float dt = Time.DeltaTime;
         _clock += dt;
         Think(dt, out bool stop);
@@ -763,6 +765,29 @@ public sealed partial class Autopilot : Component, IUpdate, IFixedUpdate
     private const float RingRadius = 2.2f;
 
     private static bool HasOpening(HexagonController tile) => tile.TypeHex is 2 or 3;
+
+    private int _preparedAt = -1;
+
+    // In a scene's first frame (which builds everything anyway) the lists of cores and hazards are
+    // filled and the way's buffers made big enough for the scene's largest board, so that neither grows
+    // later in play (the pilot outlives the scene: each grows once, in the first scene that needs it).
+    private void PrepareForScene()
+    {
+        _preparedAt = Runtime.Scenes.LoadCount;
+        RefreshTagged();
+        var levels = PlatformManager.Instance?.levelList;
+        if (levels == null)
+            return;
+        int n = 0;
+        foreach (var level in levels)
+            if (level.IsAlive() && level.GetComponent<BoardBounds>()?.board is { } board)
+                n = Math.Max(n, board.Width * board.Height);
+        if (_cellFrom.Length < n)
+        {
+            _cellFrom = new int[n];
+            _cellQueue = new int[n];
+        }
+    }
 
     /// <summary>Where to roll next on the way to the gate: along the shortest way over free cells (not
     /// holes or walls) from the ball's cell, as far along a straight run of it as the ball can see; in

@@ -28,8 +28,27 @@ public sealed class DeathCause : Component, IUpdate
 
     public const string GameOverHeading = "GAME OVER";
 
-    /// <summary>The title for a cause: the heading alone, or the heading and the cause on one line.</summary>
-    public static string Title(DeathKind kind) => kind == DeathKind.None ? GameOverHeading : GameOverHeading + "  -  " + Describe(kind);
+    /// <summary>The title for a cause: the heading alone, or the heading and the cause on one line.
+    /// Each is a constant, so that the game-over frame makes no text.</summary>
+    public static string Title(DeathKind kind) => kind switch
+    {
+        DeathKind.None => GameOverHeading,
+        DeathKind.FellOff => GameOverHeading + Separator + FellOffLine,
+        DeathKind.Sank => GameOverHeading + Separator + SankLine,
+        DeathKind.Bar => GameOverHeading + Separator + BarLine,
+        DeathKind.Gun => GameOverHeading + Separator + GunLine,
+        DeathKind.Patrol => GameOverHeading + Separator + PatrolLine,
+        DeathKind.TimeRanOut => GameOverHeading + Separator + TimeRanOutLine,
+        _ => GameOverHeading + Separator + Describe(kind),
+    };
+
+    private const string Separator = "  -  ";
+    private const string FellOffLine = "YOU FELL OFF THE CHAIN";
+    private const string SankLine = "YOU SANK WITH YOUR TILE";
+    private const string BarLine = "HIT BY A TURNING BAR";
+    private const string GunLine = "HIT BY A GUN";
+    private const string PatrolLine = "HIT BY A PATROL";
+    private const string TimeRanOutLine = "TIME RAN OUT";
 
     public DeathKind Cause { get; private set; }
 
@@ -56,12 +75,12 @@ public sealed class DeathCause : Component, IUpdate
     /// <summary>The line under the heading for each cause.</summary>
     public static string Describe(DeathKind kind) => kind switch
     {
-        DeathKind.FellOff => "YOU FELL OFF THE CHAIN",
-        DeathKind.Sank => "YOU SANK WITH YOUR TILE",
-        DeathKind.Bar => "HIT BY A TURNING BAR",
-        DeathKind.Gun => "HIT BY A GUN",
-        DeathKind.Patrol => "HIT BY A PATROL",
-        DeathKind.TimeRanOut => "TIME RAN OUT",
+        DeathKind.FellOff => FellOffLine,
+        DeathKind.Sank => SankLine,
+        DeathKind.Bar => BarLine,
+        DeathKind.Gun => GunLine,
+        DeathKind.Patrol => PatrolLine,
+        DeathKind.TimeRanOut => TimeRanOutLine,
         _ => "",
     };
 

@@ -48,9 +48,14 @@ public sealed class HintGuide : Component, IUpdate
     public GameObject? pill;
     public UiText? label;
 
-    /// <summary>The places the pill may stand, in order of preference (offsets from the bottom and the
-    /// top centre of the window, reference pixels).</summary>
-    public static readonly (float AnchorY, float OffsetY)[] Places = [(1f, -64f), (0f, 330f)];
+    // The places the pill may stand, in order of preference: the bottom centre of the window and the
+    // top centre (anchor heights), with the pill's offset from each (reference pixels). Written out, not
+    // a table, so that placing a hint reads no static data that would be made at that moment.
+    private const int PlaceCount = 2;
+
+    private static float PlaceAnchorY(int place) => place == 0 ? 1f : 0f;
+
+    private static float PlaceOffsetY(int place) => place == 0 ? -64f : 330f;
 
     private string? _hint;
     private float _onSecondBoard;
@@ -88,6 +93,8 @@ public sealed class HintGuide : Component, IUpdate
 
     public void Update()
     {
+        if (!_sized)
+            SizeForScene();
         _hint = Choose();
         if (_hint == null)
         {
@@ -175,8 +182,9 @@ public sealed class HintGuide : Component, IUpdate
         CollectKeepClear();
         int w = Screen.Width, h = Screen.Height;
         float scale = canvas.ScaleFor(w, h);
-        foreach (var (anchorY, offsetY) in Places)
+        for (int i = 0; i < PlaceCount; i++)
         {
+            float anchorY = PlaceAnchorY(i), offsetY = PlaceOffsetY(i);
             var r = PillRect(rect, anchorY, offsetY, scale, w, h);
             if (Covers(r))
                 continue;
@@ -248,6 +256,25 @@ public sealed class HintGuide : Component, IUpdate
         for (int i = 0; i < objects.Count; i++)
             if (objects[i].CompareTag("Gold"))
                 _cores.Add(objects[i]);
+    }
+
+    private bool _sized;
+
+    // In the guide's first frame (a scene's first frame, which builds everything anyway) the lists the
+    // placement fills are made big enough for the scene's holes, balls, gate and cores, so that a hint
+    // shown later allocates nothing.
+    private void SizeForScene()
+    {
+        _sized = true;
+        RefreshCores();
+        int holes = 0;
+        var pm = PlatformManager.Instance;
+        if (pm != null)
+            foreach (var board in pm.levelList)
+                if (board.IsAlive())
+                    holes = Math.Max(holes, board.Transform.ChildCount);
+        int balls = GameManager.Instance?.playerList.Count ?? 0;
+        _keepClear.EnsureCapacity(holes + balls + 1 + _cores.Count);
     }
 
     // A world sphere as a window circle: its centre and the largest reach of three offsets.

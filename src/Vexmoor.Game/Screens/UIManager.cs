@@ -15,6 +15,9 @@ public class UIManager : Component, IUpdate
     /// <summary>Coins a continue costs.</summary>
     public const int ContinueCost = 50;
 
+    // Under the continue while the coins do not reach its price (made once, not at each offer).
+    private static readonly string ContinueShortText = "Need " + ContinueCost.ToString(CultureInfo.InvariantCulture) + " coins";
+
     /// <summary>Where the chosen frame rate is kept between launches.</summary>
     public const string FrameRateKey = SettingDefinitions.FrameRateKey;
 
@@ -189,7 +192,7 @@ public class UIManager : Component, IUpdate
         if (modeBtns == null || !modeBtns.ActiveInHierarchy)
             return;
         int mode = GameManager.gameMode is >= 0 and <= 2 ? GameManager.gameMode : 0;
-        var button = modeBtns.Transform.Find("Mode" + mode.ToString(CultureInfo.InvariantCulture) + "Btn");
+        var button = modeBtns.Transform.Find(mode switch { 1 => "Mode1Btn", 2 => "Mode2Btn", _ => "Mode0Btn" });
         if (button != null && button.GameObject.ActiveInHierarchy)
             Runtime.EventSystem.SetSelected(button.GameObject);
     }
@@ -361,7 +364,7 @@ public class UIManager : Component, IUpdate
             if (caption != null)
                 caption.Color = affordable ? UiTheme.TextOnAccent : UiTheme.TextDim;
             if (continueReason != null)
-                continueReason.Text = affordable ? "" : "Need " + ContinueCost.ToString(CultureInfo.InvariantCulture) + " coins";
+                continueReason.Text = affordable ? "" : ContinueShortText;
             // The keys go to the button that can act: the break while coins are short, the continue
             // once they are there (when the selection is back in the offer, after the reward screen).
             _offerSelection = affordable ? continueBtn.GameObject : watchRewardedAdBtn;

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using System.Text;
 
 namespace Vexmoor;
 
@@ -59,6 +58,9 @@ public sealed class GameServicesManager : GameService<GameServicesManager>, IUpd
 
     protected override void ServiceAwake()
     {
+        foreach (var board in _boards)
+            board.Capacity = Math.Max(0, leaderboardSize) + 1;
+        _boardBuffer = new char[33 * (Math.Max(0, leaderboardSize) + 1)];
         BuildLeaderboard();
         BuildAchievements();
         BuildToast();
@@ -104,7 +106,20 @@ public sealed class GameServicesManager : GameService<GameServicesManager>, IUpd
 
     // ---- leaderboard ----------------------------------------------------------------------------
 
-    private static string LeaderboardKey(int mode) => LeaderboardKeyPrefix + mode.ToString(CultureInfo.InvariantCulture);
+    private static readonly string[] LeaderboardKeys =
+        [.. Enumerable.Range(0, 3).Select(m => LeaderboardKeyPrefix + m.ToString(CultureInfo.InvariantCulture))];
+
+    private static string LeaderboardKey(int mode) => LeaderboardKeys[mode];
+
+    // Each difficulty's board as last read or written, with the stored text it stands for: a game over
+    // reads the text again only when it changed under the board (another game on the same file, a
+    // reset), and writes a new text only when its score made the board.
+    private readonly List<LeaderboardEntry>[] _boards = [[], [], []];
+    private readonly string?[] _boardTexts = new string?[3];
+    private char[] _boardBuffer = [];
+
+    private static readonly Comparison<LeaderboardEntry> BestFirst =
+        static (a, b) => b.Score != a.Score ? b.Score.CompareTo(a.Score) : a.Date.CompareTo(b.Date);
 
     /// <summary>The stored entries of a difficulty, best first.</summary>
     public List<LeaderboardEntry> Leaderboard(int mode)
@@ -112,20 +127,31 @@ public sealed class GameServicesManager : GameService<GameServicesManager>, IUpd
         var list = new List<LeaderboardEntry>();
         if (mode is < 0 or > 2)
             return list;
-        foreach (var item in Prefs.GetString(LeaderboardKey(mode), "").Split(';', StringSplitOptions.RemoveEmptyEntries))
+        Parse(Prefs.GetString(LeaderboardKey(mode), ""), list);
+        return list;
+    }
+
+    /// <summary>Reads a stored board ("score:date;score:date...") into the list, best first; an
+    /// unreadable entry is skipped, the rest stays.</summary>
+    private static void Parse(string text, List<LeaderboardEntry> into)
+    {
+        into.Clear();
+        foreach (var range in text.AsSpan().Split(';'))
         {
-            var parts = item.Split(':');
-            if (parts.Length != 2
-                || !int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int score)
-                || !long.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out long bin))
-                continue; // an unreadable entry is skipped, the rest stays
+            var item = text.AsSpan(range);
+            if (item.IsEmpty)
+                continue;
+            int colon = item.IndexOf(':');
+            if (colon < 0 || item[(colon + 1)..].Contains(':')
+                || !int.TryParse(item[..colon], NumberStyles.Integer, CultureInfo.InvariantCulture, out int score)
+                || !long.TryParse(item[(colon + 1)..], NumberStyles.Integer, CultureInfo.InvariantCulture, out long bin))
+                continue;
             DateTime date;
             try { date = DateTime.FromBinary(bin); }
             catch (ArgumentException) { continue; }
-            list.Add(new LeaderboardEntry(score, date));
+            into.Add(new LeaderboardEntry(score, date));
         }
-        list.Sort(static (a, b) => b.Score != a.Score ? b.Score.CompareTo(a.Score) : a.Date.CompareTo(b.Date));
-        return list;
+        into.Sort(BestFirst);
     }
 
     /// <summary>Adds a game's score to its difficulty's board, keeping the best few. Scores of 0 and
@@ -135,22 +161,47 @@ public sealed class GameServicesManager : GameService<GameServicesManager>, IUpd
         Initialize();
         if (mode is < 0 or > 2 || score <= 0)
             return;
-        var list = Leaderboard(mode);
+        string key = LeaderboardKey(mode);
+        string stored = Prefs.GetString(key, "");
+        var list = _boards[mode];
+        if (!string.Equals(stored, _boardTexts[mode], StringComparison.Ordinal))
+        {
+            Parse(stored, list);
+            _boardTexts[mode] = stored;
+        }
         list.Add(new LeaderboardEntry(score, Runtime.Platform.UtcNow()));
-        list.Sort(static (a, b) => b.Score != a.Score ? b.Score.CompareTo(a.Score) : a.Date.CompareTo(b.Date));
+        list.Sort(BestFirst);
         if (list.Count > leaderboardSize)
             list.RemoveRange(leaderboardSize, list.Count - leaderboardSize);
-        var sb = new StringBuilder();
-        foreach (var e in list)
-        {
-            if (sb.Length > 0)
-                sb.Append(';');
-            sb.Append(e.Score.ToString(CultureInfo.InvariantCulture)).Append(':')
-                .Append(e.Date.ToBinary().ToString(CultureInfo.InvariantCulture));
-        }
-        Prefs.SetString(LeaderboardKey(mode), sb.ToString());
+        var text = Write(list);
+        // A score that did not make the board leaves its text as it was: the stored one is set again.
+        string written = text.SequenceEqual(stored) ? stored : new string(text);
+        Prefs.SetString(key, written);
+        _boardTexts[mode] = written;
         if (_leaderboardCanvas != null && _leaderboardCanvas.ActiveSelf)
             FillLeaderboard();
+    }
+
+    /// <summary>The stored text of a board, written into a buffer kept for it.</summary>
+    private ReadOnlySpan<char> Write(List<LeaderboardEntry> list)
+    {
+        // An entry is at most 11 digits of score, 20 of date, a colon and a semicolon.
+        int need = list.Count * 33;
+        if (_boardBuffer.Length < need)
+            _boardBuffer = new char[Math.Max(need, 33 * (leaderboardSize + 1))];
+        var span = _boardBuffer.AsSpan();
+        int n = 0;
+        foreach (var e in list)
+        {
+            if (n > 0)
+                span[n++] = ';';
+            e.Score.TryFormat(span[n..], out int w, default, CultureInfo.InvariantCulture);
+            n += w;
+            span[n++] = ':';
+            e.Date.ToBinary().TryFormat(span[n..], out w, default, CultureInfo.InvariantCulture);
+            n += w;
+        }
+        return span[..n];
     }
 
     // ---- achievements ---------------------------------------------------------------------------

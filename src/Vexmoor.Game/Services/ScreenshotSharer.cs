@@ -27,10 +27,17 @@ public sealed class ScreenshotSharer : GameService<ScreenshotSharer>, IUpdate
     /// <summary>The screenshot taken at the last death, or null.</summary>
     public Texture2D? CapturedScreenshot { get; private set; }
 
-    /// <summary>The frames recorded up to the last death or game over, oldest first.</summary>
-    public IReadOnlyList<Texture2D> RecordedClip { get; private set; } = [];
+    /// <summary>The frames recorded up to the last death or game over, oldest first. One list, filled
+    /// again at each death and game over (as the host fills the same frames again in the next game).</summary>
+    public IReadOnlyList<Texture2D> RecordedClip => _clip;
 
-    protected override void ServiceAwake() => _ring = new Texture2D?[Math.Max(1, clipFrames)];
+    private readonly List<Texture2D> _clip = [];
+
+    protected override void ServiceAwake()
+    {
+        _ring = new Texture2D?[Math.Max(1, clipFrames)];
+        _clip.Capacity = _ring.Length;
+    }
 
     protected override void OnEnable()
     {
@@ -58,7 +65,7 @@ public sealed class ScreenshotSharer : GameService<ScreenshotSharer>, IUpdate
         else if (_recording)
         {
             _recording = false;
-            RecordedClip = Snapshot();
+            Snapshot();
         }
     }
 
@@ -69,7 +76,7 @@ public sealed class ScreenshotSharer : GameService<ScreenshotSharer>, IUpdate
         var shot = Runtime.Platform.CaptureFrame();
         if (shot != null)
             CapturedScreenshot = shot;
-        RecordedClip = Snapshot();
+        Snapshot();
     }
 
     public void Update()
@@ -123,14 +130,13 @@ public sealed class ScreenshotSharer : GameService<ScreenshotSharer>, IUpdate
         return dst;
     }
 
-    private List<Texture2D> Snapshot()
+    private void Snapshot()
     {
-        var list = new List<Texture2D>(_count);
+        _clip.Clear();
         int start = (_next - _count + _ring.Length) % _ring.Length;
         for (int i = 0; i < _count; i++)
             if (_ring[(start + i) % _ring.Length] is { } t)
-                list.Add(t);
-        return list;
+                _clip.Add(t);
     }
 
     /// <summary>The card drawn over a shared picture: the score, the difficulty and its best.</summary>

@@ -28,6 +28,18 @@ public sealed class DeathCauseTests : IDisposable
     }
 
     [Fact]
+    public void Every_title_is_the_heading_and_its_cause_and_showing_one_allocates_nothing()
+    {
+        var kinds = Enum.GetValues<DeathKind>();
+        foreach (var k in kinds)
+            Assert.Equal(k == DeathKind.None ? "GAME OVER" : "GAME OVER  -  " + DeathCause.Describe(k), DeathCause.Title(k));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var k in kinds)
+            _ = DeathCause.Title(k);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void The_title_is_hidden_in_play_and_a_ball_rolled_off_the_chain_fell_off()
     {
         var game = PlayedGame.Load(seed: 7);

@@ -18,10 +18,10 @@ internal sealed class PlayedGame
     public static int Coins => CoinManager.Instance!.Coins;
 
     /// <summary>Loads the game scene and runs a second on the start screen (the first tile is laid).</summary>
-    public static PlayedGame Load(int seed)
+    public static PlayedGame Load(int seed, IPreferences? prefs = null)
     {
         GameStatics.Reset();
-        var rt = new Runtime(new RuntimeOptions { Seed = seed }) { RethrowExceptions = true };
+        var rt = new Runtime(new RuntimeOptions { Seed = seed, Preferences = prefs }) { RethrowExceptions = true };
         SceneList.RegisterAll(rt);
         rt.Scenes.LoadScene(SceneList.GameSceneName);
         var game = new PlayedGame(rt);

@@ -309,6 +309,37 @@ public class GameServicesTests
     }
 
     [Fact]
+    public void A_score_that_misses_the_board_leaves_its_text_without_allocating_and_a_text_changed_elsewhere_is_read_again()
+    {
+        var prefs = new Integration.UnboxedPreferences();
+        var s = ScreensScene.Create(prefs);
+        var services = GameServicesManager.Instance!;
+        string key = GameServicesManager.LeaderboardKeyPrefix + "1";
+        foreach (int score in new[] { 9, 8, 7, 6, 5 })
+        {
+            s.Clock = s.Clock.AddDays(1);
+            services.ReportScore(1, score);
+        }
+        string full = prefs.GetString(key);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        services.ReportScore(1, 3);
+        services.ReportScore(1, 5); // as good as the last, but later: it ranks after it
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.Same(full, prefs.GetString(key));
+
+        // Another game on the same file wrote its own board (or the player reset it): that one counts.
+        long date = s.Clock.ToBinary();
+        prefs.SetString(key, FormattableString.Invariant($"20:{date};bad;4:{date}"));
+        services.ReportScore(1, 12);
+        Assert.Equal([20, 12, 4], services.Leaderboard(1).Select(e => e.Score));
+        prefs.DeleteKey(key);
+        services.ReportScore(1, 2);
+        Assert.Equal([2], services.Leaderboard(1).Select(e => e.Score));
+    }
+
+    [Fact]
     public void A_game_over_reports_the_score_of_its_difficulty()
     {
         var s = ScreensScene.Create();
