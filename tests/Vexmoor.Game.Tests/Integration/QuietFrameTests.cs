@@ -4,8 +4,7 @@ namespace Vexmoor.Game.Tests.Integration;
 
 /// <summary>Frames that start nothing (no routine, no scene) allocate nothing in the real scene, also
 /// when they do something for the first time since their scene was built: a game over, a hint coming
-/// up. Measured on preferences that box nothing, since the shipped stores box every integer they keep
-/// and that cost is the store's, not the game's. Counts bytes, not time.</summary>
+/// up. Counts bytes, not time.</summary>
 [Collection("GameStatics")]
 public sealed class QuietFrameTests : IDisposable
 {
@@ -35,7 +34,7 @@ public sealed class QuietFrameTests : IDisposable
     [Fact]
     public void A_game_over_after_the_first_and_a_second_of_its_screen_allocate_nothing()
     {
-        var prefs = new UnboxedPreferences();
+        var prefs = new MemoryPreferences();
         // A full board of better scores: these games' scores do not make it, so its text stays as stored.
         long day = new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc).ToBinary();
         prefs.SetString(GameServicesManager.LeaderboardKeyPrefix + "1",
@@ -65,7 +64,7 @@ public sealed class QuietFrameTests : IDisposable
     [Fact]
     public void A_hint_that_first_comes_up_in_the_middle_of_a_game_allocates_nothing()
     {
-        var prefs = new UnboxedPreferences();
+        var prefs = new MemoryPreferences();
         foreach (var k in new[] { HintGuide.TiltKey, HintGuide.GateKey, HintGuide.CoreKey })
             prefs.SetInt(k, 1);
         var g = PlayedGame.Load(seed: 6, prefs);

@@ -311,7 +311,7 @@ public class GameServicesTests
     [Fact]
     public void A_score_that_misses_the_board_leaves_its_text_without_allocating_and_a_text_changed_elsewhere_is_read_again()
     {
-        var prefs = new Integration.UnboxedPreferences();
+        var prefs = new MemoryPreferences();
         var s = ScreensScene.Create(prefs);
         var services = GameServicesManager.Instance!;
         string key = GameServicesManager.LeaderboardKeyPrefix + "1";
