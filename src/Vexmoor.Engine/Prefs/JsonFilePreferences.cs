@@ -31,7 +31,7 @@ public sealed class JsonFilePreferences : MemoryPreferences
     public const int MaxFileBytes = 1 << 20;
 
     private readonly GameLog? _log;
-    private HashSet<string> _changed = new(StringComparer.Ordinal);
+    private HashSet<string> _changed = new(InitialRoom, StringComparer.Ordinal);
     private readonly HashSet<string> _keepLargest = new(StringComparer.Ordinal);
     private bool _dirty;
     private bool _newChanges;
@@ -40,8 +40,8 @@ public sealed class JsonFilePreferences : MemoryPreferences
 
     // A write in progress works on copies taken when it began: the values, and the keys this run had
     // set (moved out of _changed, and put back if the write does not succeed).
-    private readonly Dictionary<string, StoredValue> _snapshot = new(StringComparer.Ordinal);
-    private HashSet<string> _saving = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, StoredValue> _snapshot = new(InitialRoom, StringComparer.Ordinal);
+    private HashSet<string> _saving = new(InitialRoom, StringComparer.Ordinal);
     private long _changeCount, _snapshotChangeCount;
     private Dictionary<string, StoredValue>? _written;
     private string? _writeError;

@@ -51,7 +51,11 @@ public readonly struct StoredValue
 /// <summary>Preferences kept in memory only: tests, and the fallback when no file can be used.</summary>
 public class MemoryPreferences : IPreferences
 {
-    protected readonly Dictionary<string, StoredValue> Values = new(StringComparer.Ordinal);
+    /// <summary>Room for the keys a game stores (a few dozen), so that a first-time key set in play
+    /// does not grow the table.</summary>
+    protected const int InitialRoom = 128;
+
+    protected readonly Dictionary<string, StoredValue> Values = new(InitialRoom, StringComparer.Ordinal);
 
     public int GetInt(string key, int defaultValue = 0) =>
         Values.TryGetValue(key, out var v) && v.IsInt ? v.Int : defaultValue;
