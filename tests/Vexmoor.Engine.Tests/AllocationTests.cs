@@ -111,6 +111,48 @@ public class AllocationTests
         Assert.Equal(1, rt.Routines.PendingCallCount);
     }
 
+    /// <summary>Answers one of its delayed calls itself; the other is found by reflection.</summary>
+    private sealed class Answering : Component, INamedCalls
+    {
+        public int Rang, Knocked;
+
+        bool INamedCalls.Answers(string method) => method == nameof(Ring);
+
+        void INamedCalls.Call(string method) => Ring();
+
+        public void Ring() => Rang++;
+
+        public void Knock() => Knocked++;
+    }
+
+    [Fact]
+    public void A_delayed_call_its_component_answers_is_never_looked_up_and_allocates_nothing()
+    {
+        var rt = new Runtime { RethrowExceptions = true };
+        var a = new GameObject(rt, "answering").AddComponent<Answering>();
+        rt.Run(2, 1 / 60f);
+        a.Invoke(nameof(Answering.Ring), 0.05f);
+        rt.Run(5, 1 / 60f);
+        Assert.Equal(1, a.Rang);
+        // No search of the type (the reflection's first lookup of a name allocates kilobytes).
+        Assert.False(RoutineScheduler.WasLookedUp(typeof(Answering), nameof(Answering.Ring)));
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++)
+        {
+            a.Invoke(nameof(Answering.Ring), 0.05f);
+            rt.Run(5, 1 / 60f);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(21, a.Rang);
+
+        // A name it does not answer is still found by reflection.
+        a.Invoke(nameof(Answering.Knock), 0f);
+        rt.Run(2, 1 / 60f);
+        Assert.Equal(1, a.Knocked);
+        Assert.True(RoutineScheduler.WasLookedUp(typeof(Answering), nameof(Answering.Knock)));
+    }
+
     [Fact]
     public void Finding_a_child_by_name_or_path_allocates_nothing()
     {

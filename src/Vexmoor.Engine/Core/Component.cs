@@ -34,6 +34,18 @@ public interface ITriggerHandler
     void OnTriggerExit(Collider other);
 }
 
+/// <summary>A component that answers its own delayed calls by name (see <see cref="Component.Invoke"/>):
+/// the scheduler asks it before looking the method up by reflection, so that the first call of a run
+/// neither searches the type nor builds an invoker (both allocate).</summary>
+public interface INamedCalls
+{
+    /// <summary>True when <see cref="Call"/> runs a method of this name.</summary>
+    bool Answers(string method);
+
+    /// <summary>Runs the named method (one <see cref="Answers"/> said yes to).</summary>
+    void Call(string method);
+}
+
 /// <summary>Lower values run earlier in every phase (created, first frame, updates). Default 0.</summary>
 [AttributeUsage(AttributeTargets.Class, Inherited = true)]
 public sealed class ExecutionOrderAttribute(int order) : Attribute

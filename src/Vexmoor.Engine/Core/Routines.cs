@@ -145,7 +145,7 @@ public sealed class RoutineScheduler
 
     public void Invoke(Component owner, string method, float delay)
     {
-        if (ResolveMethod(owner.GetType(), method) == null)
+        if (!(owner is INamedCalls named && named.Answers(method)) && ResolveMethod(owner.GetType(), method) == null)
         {
             _runtime.Log.Warning($"Delayed call: {owner.GetType().Name} has no method {method}");
             return;
@@ -171,6 +171,13 @@ public sealed class RoutineScheduler
             if (!d.Cancelled && d.Owner == owner && d.Method == method)
                 return true;
         return false;
+    }
+
+    /// <summary>True once the method of that name was looked up by reflection for that type.</summary>
+    internal static bool WasLookedUp(Type t, string name)
+    {
+        lock (CacheLock)
+            return MethodCache.ContainsKey((t, name));
     }
 
     [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Each base walked is itself a component type, whose methods are kept (Component.Reflected)")]
@@ -221,6 +228,12 @@ public sealed class RoutineScheduler
             if (_runtime.Time.TimeD + GameTime.Epsilon < d.Due)
                 continue;
             d.Cancelled = true;
+            if (d.Owner is INamedCalls named && named.Answers(d.Method))
+            {
+                try { named.Call(d.Method); }
+                catch (Exception e) { _runtime.ReportException(e, d.Owner); }
+                continue;
+            }
             var m = ResolveMethod(d.Owner.GetType(), d.Method);
             // Called here rather than through a closure: a due call allocates nothing of its own.
             try { m!.Invoke(d.Owner, null); }

@@ -2,8 +2,13 @@
 /// <summary>The trigger of one hole. A ball that rolls in gets the layer that lets it drop through the
 /// floor into the cup; one second later the hole counts as occupied if a ball is still recorded in it.
 /// A ball that leaves gets its layer back and frees the hole at once.</summary>
-public class ChangeBallLayer : Component, ITriggerHandler
+public class ChangeBallLayer : Component, ITriggerHandler, INamedCalls
 {
+    // The delayed call is answered here rather than found by reflection (allocation-free from the first).
+    bool INamedCalls.Answers(string method) => method == nameof(AddBallInHoles);
+
+    void INamedCalls.Call(string method) => AddBallInHoles();
+
     public const string PlayerTag = "Player";
 
     public int LayerOnEnter;

@@ -6,8 +6,13 @@ using Vexmoor;
 /// board's allowance, the next board's balls are put at their starts, and half a second later the old
 /// board gives way to the new one and the balls are released. After the last board it shows the final
 /// message and ends the game.</summary>
-public class PlatformManager : Component, IUpdate
+public class PlatformManager : Component, IUpdate, INamedCalls
 {
+    // The delayed call is answered here rather than found by reflection (allocation-free from the first).
+    bool INamedCalls.Answers(string method) => method == nameof(DisablePreviousLevel);
+
+    void INamedCalls.Call(string method) => DisablePreviousLevel();
+
     public const string AllLevelsCompleteMessage = "CONGRATS! YOU COMPLETE ALL LEVELS!!";
 
     /// <summary>Height at which the balls of the next board are put over their starts.</summary>
