@@ -36,11 +36,12 @@ public sealed class Routine
 public sealed class RoutineScheduler
 {
     private readonly Runtime _runtime;
-    private readonly List<Routine> _routines = [];
-    private readonly List<DelayedCall> _calls = [];
+    // Room for what a scene runs at once, so that a busy moment in play does not grow the lists.
+    private readonly List<Routine> _routines = new(64);
+    private readonly List<DelayedCall> _calls = new(32);
     // Delayed calls that have fired or been cancelled, kept for the next ones (a hole's trigger makes
     // one each time a ball rolls in).
-    private readonly Stack<DelayedCall> _spareCalls = new();
+    private readonly Stack<DelayedCall> _spareCalls = new(32);
     private static readonly Dictionary<(Type, string), MethodInfo?> MethodCache = [];
     private static readonly Lock CacheLock = new();
 
@@ -52,7 +53,13 @@ public sealed class RoutineScheduler
         public bool Cancelled;
     }
 
-    internal RoutineScheduler(Runtime runtime) => _runtime = runtime;
+    internal RoutineScheduler(Runtime runtime)
+    {
+        _runtime = runtime;
+        // A few records in stock: the first delayed calls of a run make none.
+        for (int i = 0; i < 8; i++)
+            _spareCalls.Push(new DelayedCall());
+    }
 
     public int RunningCount
     {

@@ -517,11 +517,12 @@ public sealed class JsonFilePreferences : MemoryPreferences
                 if (!_changed.Contains(kv.Key))
                     Values[kv.Key] = kv.Value;
             }
-            foreach (var key in Values.Keys)
+            foreach (var kv in Values)
             {
-                // Removing while going through a dictionary's keys is allowed and moves nothing.
-                if (!merged.ContainsKey(key) && !_changed.Contains(key))
-                    Values.Remove(key);
+                // Removing while going through a dictionary is allowed and moves nothing (and going
+                // through it, unlike through its Keys, makes no object).
+                if (!merged.ContainsKey(kv.Key) && !_changed.Contains(kv.Key))
+                    Values.Remove(kv.Key);
             }
             _saving.Clear();
             _written = null;
