@@ -124,10 +124,10 @@ public sealed partial class PhysicsWorld
         else
         {
             body = world.CreateRigidBody();
-            // The room the library gives a body's first contact, made now rather than in play.
-            ContactsOf(body).EnsureCapacity(3);
-            ConnectionsOf(body).EnsureCapacity(4);
-
+            // Room for the contacts and the moving neighbours a body has at once, made now rather than
+            // the first time it has that many in play.
+            ContactsOf(body).EnsureCapacity(BodyContactRoom);
+            ConnectionsOf(body).EnsureCapacity(BodyContactRoom);
         }
         body.MotionType = MotionType.Static;
         body.Damping = (0f, 0f);
@@ -173,21 +173,57 @@ public sealed partial class PhysicsWorld
     /// play reuses them instead. Its per-step table of awake bodies is given room for the scene's.</summary>
     internal const int PooledIslands = 64, PooledArbiters = 64;
 
+    /// <summary>Contacts (and moving neighbours) a body has room for from the start: a ball resting where
+    /// the triangles of a floor meet touches six or seven of them at once (seven is the most seen in ten
+    /// minutes of autopilot play on any difficulty). Beyond it the library's set grows as before.</summary>
+    internal const int BodyContactRoom = 8;
+
+    /// <summary>Bodies every island has room for: an island holds the moving bodies that touch one
+    /// another (a ball and the tiles and bars it rests on, four at most seen in play). Its body set,
+    /// and the library's lists for searching one when two of its bodies part, are made that large.</summary>
+    internal const int IslandRoom = 8;
+
     private static void TopUpPools(World world)
     {
         var islands = IslandPoolOf(world);
         while (islands.Count < PooledIslands)
         {
             var island = new Island();
-            BodiesOf(island).EnsureCapacity(8);
+            BodiesOf(island).EnsureCapacity(IslandRoom);
             islands.Push(island);
         }
+        // The islands the library made for the scene's bodies, each with a set of one; two moving
+        // bodies that touch join one island, which then holds both.
+        foreach (var island in world.Islands)
+            BodiesOf(island).EnsureCapacity(IslandRoom);
+        SizeIslandSearch();
         var arbiters = ArbiterPoolOf(world);
         while (arbiters.Count < PooledArbiters)
             arbiters.Push(WithLockRecord(new Arbiter()));
         // The table of awake bodies the library builds every step: a board coming into play wakes all of
         // its bodies for one step, so it holds as many as the scene has.
         IslandLookupOf(world).EnsureCapacity(world.RigidBodies.Count);
+    }
+
+    /// <summary>The library searches an island whose two bodies parted (a ball leaving a moving tile)
+    /// with two queues and two lists of its bodies, made empty on a thread's first search and grown as
+    /// islands come larger; they are made here, with room for <see cref="IslandRoom"/> bodies. They are
+    /// the stepping thread's own, so this runs on it (scene preparation is part of a frame).</summary>
+    [DynamicDependency(DynamicallyAccessedMemberTypes.NonPublicProperties, "Jitter2.Collision.IslandHelper", "Jitter2")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "The helper's members are kept by the dependency above; a member not found is left as it is")]
+    private static void SizeIslandSearch()
+    {
+        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static;
+        // The helper is the library's own (internal) type; its properties make the lists on first use.
+        var helper = Type.GetType("Jitter2.Collision.IslandHelper, Jitter2");
+        if (helper?.GetProperty("LeftSearchQueue", flags)?.GetValue(null) is Queue<RigidBody> left)
+            left.EnsureCapacity(IslandRoom);
+        if (helper?.GetProperty("RightSearchQueue", flags)?.GetValue(null) is Queue<RigidBody> right)
+            right.EnsureCapacity(IslandRoom);
+        if (helper?.GetProperty("VisitedBodiesLeft", flags)?.GetValue(null) is List<RigidBody> leftSeen)
+            leftSeen.EnsureCapacity(IslandRoom);
+        if (helper?.GetProperty("VisitedBodiesRight", flags)?.GetValue(null) is List<RigidBody> rightSeen)
+            rightSeen.EnsureCapacity(IslandRoom);
     }
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "handleToIsland")]
