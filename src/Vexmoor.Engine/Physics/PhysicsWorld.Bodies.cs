@@ -200,6 +200,11 @@ public sealed partial class PhysicsWorld
         var arbiters = ArbiterPoolOf(world);
         while (arbiters.Count < PooledArbiters)
             arbiters.Push(WithLockRecord(new Arbiter()));
+        // Each pool takes back what it lent: islands freed when two join, records when a pair parts.
+        // Every island belongs to a body or lies in the pool, and every record to a touching pair or
+        // the pool, so room for all of them means no take-back ever grows a pool.
+        islands.EnsureCapacity(world.RigidBodies.Count + islands.Count);
+        arbiters.EnsureCapacity(world.RawData.Contacts.Length + arbiters.Count);
         // The table of awake bodies the library builds every step: a board coming into play wakes all of
         // its bodies for one step, so it holds as many as the scene has.
         IslandLookupOf(world).EnsureCapacity(world.RigidBodies.Count);
