@@ -183,7 +183,7 @@ public sealed partial class PhysicsWorld
     /// and the library's lists for searching one when two of its bodies part, are made that large.</summary>
     internal const int IslandRoom = 8;
 
-    private static void TopUpPools(World world)
+    private void TopUpPools(World world)
     {
         var islands = IslandPoolOf(world);
         while (islands.Count < PooledIslands)
@@ -204,11 +204,71 @@ public sealed partial class PhysicsWorld
         // Every island belongs to a body or lies in the pool, and every record to a touching pair or
         // the pool, so room for all of them means no take-back ever grows a pool.
         islands.EnsureCapacity(world.RigidBodies.Count + islands.Count);
-        arbiters.EnsureCapacity(world.RawData.Contacts.Length + arbiters.Count);
+        int records = world.RawData.Contacts.Length + arbiters.Count;
+        arbiters.EnsureCapacity(records);
+        SizeStepLists(world, records);
         // The table of awake bodies the library builds every step: a board coming into play wakes all of
         // its bodies for one step, so it holds as many as the scene has.
         IslandLookupOf(world).EnsureCapacity(world.RigidBodies.Count);
     }
+
+    /// <summary>The library's working lists of a step, which it grows when a step has more in them
+    /// than any step before: the touching pairs sorted by island and the islands' ranges in them, the
+    /// pairs that began or ended touching in the step, and the shapes that moved out of their boxes.
+    /// Each is given room for all it could hold: the first ones for every contact record there is
+    /// (more touching pairs than that need a new record anyway), the last for every shape the scene's
+    /// colliders have.</summary>
+    [DynamicDependency("sortedContacts", typeof(World))]
+    [DynamicDependency("islandRanges", typeof(World))]
+    [DynamicDependency("deferredArbiters", typeof(World))]
+    [DynamicDependency("brokenArbiters", typeof(World))]
+    [DynamicDependency("movedProxies", typeof(DynamicTree))]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "The fields are kept by the dependencies above; a field not found leaves its list as it is")]
+    private void SizeStepLists(World world, int records)
+    {
+        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance;
+        DispatchedOf(world).EnsureCapacity(records);
+        RetiredOf(world).EnsureCapacity(records);
+        // Lists of the library's own (internal) element types and its own bag type, reached by reflection.
+        SizeList(typeof(World).GetField("sortedContacts", flags)?.GetValue(world), records);
+        SizeList(typeof(World).GetField("islandRanges", flags)?.GetValue(world), records);
+        SizeBag(typeof(World).GetField("deferredArbiters", flags)?.GetValue(world), records);
+        SizeBag(typeof(World).GetField("brokenArbiters", flags)?.GetValue(world), records);
+        int shapes = world.DynamicTree.Proxies.Count;
+        int built = 0;
+        for (int i = 0; i < _colliders.Count; i++)
+            built += _colliders[i].Shapes.Count;
+        SizeBag(typeof(DynamicTree).GetField("movedProxies", flags)?.GetValue(world.DynamicTree), Math.Max(shapes, built));
+    }
+
+    [DynamicDependency("Capacity", typeof(List<>))]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "The property is kept by the dependency above")]
+    private static void SizeList(object? list, int room)
+    {
+        var capacity = list?.GetType().GetProperty("Capacity");
+        if (capacity?.GetValue(list) is int now && now < room)
+            capacity.SetValue(list, room);
+    }
+
+    /// <summary>The library's bag keeps its items in one array, doubled when full; a larger one with the
+    /// same items (made from its own array type) takes its place.</summary>
+    [DynamicDependency(DynamicallyAccessedMemberTypes.NonPublicFields, "Jitter2.DataStructures.SlimBag`1", "Jitter2")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "The bag's fields are kept by the dependency above; a field not found leaves the bag as it is")]
+    private static void SizeBag(object? bag, int room)
+    {
+        var field = bag?.GetType().GetField("array", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance);
+        if (field?.GetValue(bag) is not Array items || items.Length >= room)
+            return;
+        var larger = Array.CreateInstanceFromArrayType(items.GetType(), room);
+        Array.Copy(items, larger, items.Length);
+        field.SetValue(bag, larger);
+    }
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "dispatchArbiters")]
+    private static extern ref List<Arbiter> DispatchedOf(World world);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "retiredArbiters")]
+    private static extern ref List<Arbiter> RetiredOf(World world);
 
     /// <summary>The library searches an island whose two bodies parted (a ball leaving a moving tile)
     /// with two queues and two lists of its bodies, made empty on a thread's first search and grown as
