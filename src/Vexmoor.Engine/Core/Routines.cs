@@ -37,10 +37,10 @@ public sealed class RoutineScheduler
 {
     private readonly Runtime _runtime;
     private readonly List<Routine> _routines = [];
-    private readonly List<DelayedCall> _calls = [];
+    private readonly List<DelayedCall> _calls = new(RoomForCalls);
     // Delayed calls that have fired or been cancelled, kept for the next ones (a hole's trigger makes
     // one each time a ball rolls in).
-    private readonly Stack<DelayedCall> _spareCalls = new();
+    private readonly Stack<DelayedCall> _spareCalls = new(RoomForCalls);
     private static readonly Dictionary<(Type, string), MethodInfo?> MethodCache = [];
     private static readonly Lock CacheLock = new();
 
@@ -52,7 +52,17 @@ public sealed class RoutineScheduler
         public bool Cancelled;
     }
 
-    internal RoutineScheduler(Runtime runtime) => _runtime = runtime;
+    /// <summary>Delayed calls that can be pending at once before a new record is made: a ball that rolls
+    /// into a second hole within a second of the first made one in the middle of a game (two is the most
+    /// seen pending in ten minutes of autopilot play).</summary>
+    internal const int RoomForCalls = 8;
+
+    internal RoutineScheduler(Runtime runtime)
+    {
+        _runtime = runtime;
+        for (int i = 0; i < RoomForCalls; i++)
+            _spareCalls.Push(new DelayedCall());
+    }
 
     public int RunningCount
     {
