@@ -132,6 +132,7 @@ public sealed partial class PhysicsWorld
         body.MotionType = MotionType.Static;
         body.Damping = (0f, 0f);
         body.AffectedByGravity = false;
+        _bodiesMade = true;
         var pb = new PhysicsBody(body, owner, standalone);
         body.Tag = pb;
         return pb;
@@ -185,6 +186,7 @@ public sealed partial class PhysicsWorld
 
     private void TopUpPools(World world)
     {
+        _bodiesMade = false;
         var islands = IslandPoolOf(world);
         while (islands.Count < PooledIslands)
         {
@@ -448,6 +450,12 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _inPlay.Count; i++)
             if (_inPlay[i].MassDirty)
                 ApplyMass(_inPlay[i]);
+
+        // Bodies made for objects that came into play (all of a scene's, when none waited inactive at
+        // its preparation): the call that makes them, which allocates anyway, gives the pools and the
+        // lists room for them too.
+        if (_bodiesMade && _world != null)
+            TopUpPools(_world);
     }
 
     private void Activate(PhysicsBody pb)
