@@ -204,14 +204,30 @@ public sealed partial class PhysicsWorld
             arbiters.Push(WithLockRecord(new Arbiter()));
         // Each pool takes back what it lent: islands freed when two join, records when a pair parts.
         // Every island belongs to a body or lies in the pool, and every record to a touching pair or
-        // the pool, so room for all of them means no take-back ever grows a pool.
-        islands.EnsureCapacity(world.RigidBodies.Count + islands.Count);
+        // the pool, so room for all of them means no take-back ever grows a pool. The bodies counted
+        // include those still to be made for objects in play (made by the first step), so that
+        // making them does not grow the room again.
+        int bodies = world.RigidBodies.Count + BodiesToMake();
+        islands.EnsureCapacity(bodies + islands.Count);
         int records = world.RawData.Contacts.Length + arbiters.Count;
         arbiters.EnsureCapacity(records);
         SizeStepLists(world, records);
         // The table of awake bodies the library builds every step: a board coming into play wakes all of
         // its bodies for one step, so it holds as many as the scene has.
-        IslandLookupOf(world).EnsureCapacity(world.RigidBodies.Count);
+        IslandLookupOf(world).EnsureCapacity(bodies);
+    }
+
+    /// <summary>Registered rigid bodies and lone colliders that have no library body yet.</summary>
+    private int BodiesToMake()
+    {
+        int n = 0;
+        for (int i = 0; i < _rigidbodies.Count; i++)
+            if (_rigidbodies[i].Proxy == null)
+                n++;
+        for (int i = 0; i < _colliders.Count; i++)
+            if (_colliders[i] is { OwnBody: null, AttachedRigidbody: null })
+                n++;
+        return n;
     }
 
     /// <summary>The library's working lists of a step, which it grows when a step has more in them
