@@ -153,6 +153,34 @@ public class AllocationTests
         Assert.True(RoutineScheduler.WasLookedUp(typeof(Answering), nameof(Answering.Knock)));
     }
 
+    /// <summary>Counts the calls that reach it.</summary>
+    private sealed class Tally : Component
+    {
+        public int Calls;
+
+        public void Count() => Calls++;
+    }
+
+    [Fact]
+    public void More_delayed_calls_pending_at_once_than_ever_before_allocate_nothing_up_to_the_runtimes_room()
+    {
+        var rt = new Runtime { RethrowExceptions = true };
+        var tally = new GameObject(rt, "tally").AddComponent<Tally>();
+        tally.Invoke(nameof(Tally.Count), 0f);
+        rt.Run(2, 1 / 60f); // the method is looked up; one call has been pending, never more
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < RoutineScheduler.RoomForCalls; i++)
+            tally.Invoke(nameof(Tally.Count), 0.05f * i);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(RoutineScheduler.RoomForCalls, rt.Routines.PendingCallCount);
+        rt.Run(60, 1 / 60f);
+        Assert.Equal(1 + RoutineScheduler.RoomForCalls, tally.Calls);
+        Assert.Equal(0, rt.Routines.PendingCallCount);
+    }
+
     [Fact]
     public void Finding_a_child_by_name_or_path_allocates_nothing()
     {

@@ -38,10 +38,10 @@ public sealed class RoutineScheduler
     private readonly Runtime _runtime;
     // Room for what a scene runs at once, so that a busy moment in play does not grow the lists.
     private readonly List<Routine> _routines = new(64);
-    private readonly List<DelayedCall> _calls = new(32);
+    private readonly List<DelayedCall> _calls = new(RoomForCalls);
     // Delayed calls that have fired or been cancelled, kept for the next ones (a hole's trigger makes
     // one each time a ball rolls in).
-    private readonly Stack<DelayedCall> _spareCalls = new(32);
+    private readonly Stack<DelayedCall> _spareCalls = new(RoomForCalls);
     private static readonly Dictionary<(Type, string), MethodInfo?> MethodCache = [];
     private static readonly Lock CacheLock = new();
 
@@ -53,11 +53,15 @@ public sealed class RoutineScheduler
         public bool Cancelled;
     }
 
+    /// <summary>Delayed calls that can be pending at once before a new record is made: a ball that rolls
+    /// into a second hole within a second of the first made one in the middle of a game (two is the most
+    /// seen pending in ten minutes of autopilot play).</summary>
+    internal const int RoomForCalls = 8;
+
     internal RoutineScheduler(Runtime runtime)
     {
         _runtime = runtime;
-        // A few records in stock: the first delayed calls of a run make none.
-        for (int i = 0; i < 8; i++)
+        for (int i = 0; i < RoomForCalls; i++)
             _spareCalls.Push(new DelayedCall());
     }
 

@@ -124,14 +124,15 @@ public sealed partial class PhysicsWorld
         else
         {
             body = world.CreateRigidBody();
-            // The room the library gives a body's first contact, made now rather than in play.
-            ContactsOf(body).EnsureCapacity(3);
-            ConnectionsOf(body).EnsureCapacity(4);
-
+            // Room for the contacts and the moving neighbours a body has at once, made now rather than
+            // the first time it has that many in play.
+            ContactsOf(body).EnsureCapacity(BodyContactRoom);
+            ConnectionsOf(body).EnsureCapacity(BodyContactRoom);
         }
         body.MotionType = MotionType.Static;
         body.Damping = (0f, 0f);
         body.AffectedByGravity = false;
+        _bodiesMade = true;
         var pb = new PhysicsBody(body, owner, standalone);
         body.Tag = pb;
         return pb;
@@ -173,21 +174,139 @@ public sealed partial class PhysicsWorld
     /// play reuses them instead. Its per-step table of awake bodies is given room for the scene's.</summary>
     internal const int PooledIslands = 64, PooledArbiters = 64;
 
-    private static void TopUpPools(World world)
+    /// <summary>Contacts (and moving neighbours) a body has room for from the start: a ball resting where
+    /// the triangles of a floor meet touches six or seven of them at once (seven is the most seen in ten
+    /// minutes of autopilot play on any difficulty). Beyond it the library's set grows as before.</summary>
+    internal const int BodyContactRoom = 8;
+
+    /// <summary>Bodies every island has room for: an island holds the moving bodies that touch one
+    /// another (a ball and the tiles and bars it rests on, four at most seen in play). Its body set,
+    /// and the library's lists for searching one when two of its bodies part, are made that large.</summary>
+    internal const int IslandRoom = 8;
+
+    private void TopUpPools(World world)
     {
+        _bodiesMade = false;
         var islands = IslandPoolOf(world);
         while (islands.Count < PooledIslands)
         {
             var island = new Island();
-            BodiesOf(island).EnsureCapacity(8);
+            BodiesOf(island).EnsureCapacity(IslandRoom);
             islands.Push(island);
         }
+        // The islands the library made for the scene's bodies, each with a set of one; two moving
+        // bodies that touch join one island, which then holds both.
+        foreach (var island in world.Islands)
+            BodiesOf(island).EnsureCapacity(IslandRoom);
+        SizeIslandSearch();
         var arbiters = ArbiterPoolOf(world);
         while (arbiters.Count < PooledArbiters)
             arbiters.Push(WithLockRecord(new Arbiter()));
+        // Each pool takes back what it lent: islands freed when two join, records when a pair parts.
+        // Every island belongs to a body or lies in the pool, and every record to a touching pair or
+        // the pool, so room for all of them means no take-back ever grows a pool. The bodies counted
+        // include those still to be made for objects in play (made by the first step), so that
+        // making them does not grow the room again.
+        int bodies = world.RigidBodies.Count + BodiesToMake();
+        islands.EnsureCapacity(bodies + islands.Count);
+        int records = world.RawData.Contacts.Length + arbiters.Count;
+        arbiters.EnsureCapacity(records);
+        SizeStepLists(world, records);
         // The table of awake bodies the library builds every step: a board coming into play wakes all of
         // its bodies for one step, so it holds as many as the scene has.
-        IslandLookupOf(world).EnsureCapacity(world.RigidBodies.Count);
+        IslandLookupOf(world).EnsureCapacity(bodies);
+    }
+
+    /// <summary>Registered rigid bodies and lone colliders that have no library body yet.</summary>
+    private int BodiesToMake()
+    {
+        int n = 0;
+        for (int i = 0; i < _rigidbodies.Count; i++)
+            if (_rigidbodies[i].Proxy == null)
+                n++;
+        for (int i = 0; i < _colliders.Count; i++)
+            if (_colliders[i] is { OwnBody: null, AttachedRigidbody: null })
+                n++;
+        return n;
+    }
+
+    /// <summary>The library's working lists of a step, which it grows when a step has more in them
+    /// than any step before: the touching pairs sorted by island and the islands' ranges in them, the
+    /// pairs that began or ended touching in the step, and the shapes that moved out of their boxes.
+    /// Each is given room for all it could hold: the first ones for every contact record there is
+    /// (more touching pairs than that need a new record anyway), the last for every shape the scene's
+    /// colliders have.</summary>
+    [DynamicDependency("sortedContacts", typeof(World))]
+    [DynamicDependency("islandRanges", typeof(World))]
+    [DynamicDependency("deferredArbiters", typeof(World))]
+    [DynamicDependency("brokenArbiters", typeof(World))]
+    [DynamicDependency("movedProxies", typeof(DynamicTree))]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "The fields are kept by the dependencies above; a field not found leaves its list as it is")]
+    private void SizeStepLists(World world, int records)
+    {
+        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance;
+        DispatchedOf(world).EnsureCapacity(records);
+        RetiredOf(world).EnsureCapacity(records);
+        // Lists of the library's own (internal) element types and its own bag type, reached by reflection.
+        SizeList(typeof(World).GetField("sortedContacts", flags)?.GetValue(world), records);
+        SizeList(typeof(World).GetField("islandRanges", flags)?.GetValue(world), records);
+        SizeBag(typeof(World).GetField("deferredArbiters", flags)?.GetValue(world), records);
+        SizeBag(typeof(World).GetField("brokenArbiters", flags)?.GetValue(world), records);
+        int shapes = world.DynamicTree.Proxies.Count;
+        int built = 0;
+        for (int i = 0; i < _colliders.Count; i++)
+            built += _colliders[i].Shapes.Count;
+        SizeBag(typeof(DynamicTree).GetField("movedProxies", flags)?.GetValue(world.DynamicTree), Math.Max(shapes, built));
+    }
+
+    [DynamicDependency("Capacity", typeof(List<>))]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "The property is kept by the dependency above")]
+    private static void SizeList(object? list, int room)
+    {
+        var capacity = list?.GetType().GetProperty("Capacity");
+        if (capacity?.GetValue(list) is int now && now < room)
+            capacity.SetValue(list, room);
+    }
+
+    /// <summary>The library's bag keeps its items in one array, doubled when full; a larger one with the
+    /// same items (made from its own array type) takes its place.</summary>
+    [DynamicDependency(DynamicallyAccessedMemberTypes.NonPublicFields, "Jitter2.DataStructures.SlimBag`1", "Jitter2")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "The bag's fields are kept by the dependency above; a field not found leaves the bag as it is")]
+    private static void SizeBag(object? bag, int room)
+    {
+        var field = bag?.GetType().GetField("array", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance);
+        if (field?.GetValue(bag) is not Array items || items.Length >= room)
+            return;
+        var larger = Array.CreateInstanceFromArrayType(items.GetType(), room);
+        Array.Copy(items, larger, items.Length);
+        field.SetValue(bag, larger);
+    }
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "dispatchArbiters")]
+    private static extern ref List<Arbiter> DispatchedOf(World world);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "retiredArbiters")]
+    private static extern ref List<Arbiter> RetiredOf(World world);
+
+    /// <summary>The library searches an island whose two bodies parted (a ball leaving a moving tile)
+    /// with two queues and two lists of its bodies, made empty on a thread's first search and grown as
+    /// islands come larger; they are made here, with room for <see cref="IslandRoom"/> bodies. They are
+    /// the stepping thread's own, so this runs on it (scene preparation is part of a frame).</summary>
+    [DynamicDependency(DynamicallyAccessedMemberTypes.NonPublicProperties, "Jitter2.Collision.IslandHelper", "Jitter2")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "The helper's members are kept by the dependency above; a member not found is left as it is")]
+    private static void SizeIslandSearch()
+    {
+        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static;
+        // The helper is the library's own (internal) type; its properties make the lists on first use.
+        var helper = Type.GetType("Jitter2.Collision.IslandHelper, Jitter2");
+        if (helper?.GetProperty("LeftSearchQueue", flags)?.GetValue(null) is Queue<RigidBody> left)
+            left.EnsureCapacity(IslandRoom);
+        if (helper?.GetProperty("RightSearchQueue", flags)?.GetValue(null) is Queue<RigidBody> right)
+            right.EnsureCapacity(IslandRoom);
+        if (helper?.GetProperty("VisitedBodiesLeft", flags)?.GetValue(null) is List<RigidBody> leftSeen)
+            leftSeen.EnsureCapacity(IslandRoom);
+        if (helper?.GetProperty("VisitedBodiesRight", flags)?.GetValue(null) is List<RigidBody> rightSeen)
+            rightSeen.EnsureCapacity(IslandRoom);
     }
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "handleToIsland")]
@@ -347,6 +466,12 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _inPlay.Count; i++)
             if (_inPlay[i].MassDirty)
                 ApplyMass(_inPlay[i]);
+
+        // Bodies made for objects that came into play (all of a scene's, when none waited inactive at
+        // its preparation): the call that makes them, which allocates anyway, gives the pools and the
+        // lists room for them too.
+        if (_bodiesMade && _world != null)
+            TopUpPools(_world);
     }
 
     private void Activate(PhysicsBody pb)

@@ -55,6 +55,8 @@ public sealed partial class PhysicsWorld
     private readonly Stack<RigidBody> _spareBodies = new(64);
     private Vector3 _gravity = new(0f, -9.81f, 0f);
     private bool _dirty;
+    /// <summary>Library bodies were made since the library's pools were last topped up (see TopUpPools).</summary>
+    private bool _bodiesMade;
     /// <summary>True while <see cref="PrepareScene"/> builds the shapes of a new scene's waiting colliders.</summary>
     internal bool Preparing { get; private set; }
 
