@@ -182,6 +182,20 @@ public class AllocationTests
     }
 
     [Fact]
+    public void A_fixed_line_logged_in_play_allocates_nothing_up_to_the_lines_kept()
+    {
+        var log = new GameLog();
+        using var file = new StreamWriter(Stream.Null);
+        log.AddSink(GameLog.WriterSink(file));
+        log.Info("Level Completed"); // the sink's first line
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 1; i < log.KeepLines; i++)
+            log.Info("Level Completed");
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(log.KeepLines, log.Recent.Count);
+    }
+
+    [Fact]
     public void Finding_a_child_by_name_or_path_allocates_nothing()
     {
         var rt = new Runtime();

@@ -15,10 +15,13 @@ public enum LogLevel
 public sealed class GameLog
 {
     private readonly List<Action<LogLevel, string>> _sinks = [];
-    private readonly Queue<string> _recent = new();
+    private const int DefaultKeepLines = 2000;
+
+    // Room for every line kept (16 KB), so that a line logged in play never grows the queue.
+    private readonly Queue<string> _recent = new(DefaultKeepLines);
 
     /// <summary>How many recent lines are kept in memory.</summary>
-    public int KeepLines { get; set; } = 2000;
+    public int KeepLines { get; set; } = DefaultKeepLines;
 
     public IReadOnlyCollection<string> Recent => _recent;
 
