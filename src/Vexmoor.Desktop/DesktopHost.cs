@@ -31,8 +31,8 @@ internal sealed unsafe partial class DesktopHost : IDisposable
     private readonly FrameStats _stats;
     private readonly ShareRecorder _shareRecorder;
     /// <summary>The game frame of this window frame, when it was a live one: its time, update seconds
-    /// and the allocation count before it.</summary>
-    private (float Dt, double Update, long Alloc0, bool Quiet)? _liveFrame;
+    /// and whether it was quiet.</summary>
+    private (float Dt, double Update, bool Quiet)? _liveFrame;
     /// <summary>A scene was loaded in this window frame: the heap is compacted once it is drawn.</summary>
     private bool _sceneLoaded;
     /// <summary>Made the first time the edge pass is wanted.</summary>
@@ -258,6 +258,9 @@ internal sealed unsafe partial class DesktopHost : IDisposable
         // A stop signal (SIGTERM, SIGHUP, Ctrl+C) ends the loop as closing the window does.
         while (!_quit && !_signals.Requested && !Raylib.WindowShouldClose())
         {
+            // A live frame's bytes are those of the whole window frame: the devices, the last scene put on
+            // the screen, the game's frame, sound and drawing.
+            long alloc0 = GC.GetAllocatedBytesForCurrentThread();
             double now = Clock.Seconds();
             float dt = frames == 0 ? 1f / 60f : (float)(now - last);
             last = now;
@@ -316,9 +319,9 @@ internal sealed unsafe partial class DesktopHost : IDisposable
             Raylib.EndDrawing();
             if (screenshot)
                 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            if (_liveFrame is var (liveDt, update, a0, quiet))
+            if (_liveFrame is var (liveDt, update, quiet))
             {
-                _stats.Record(liveDt, update, GC.GetAllocatedBytesForCurrentThread() - a0, quiet);
+                _stats.Record(liveDt, update, GC.GetAllocatedBytesForCurrentThread() - alloc0, quiet);
                 _liveFrame = null;
             }
             if (frames == 1)
@@ -362,12 +365,11 @@ internal sealed unsafe partial class DesktopHost : IDisposable
         long started = _rt.Routines.StartedCount;
         int loads = _rt.Scenes.LoadCount;
         double t0 = Clock.Seconds();
-        long a0 = GC.GetAllocatedBytesForCurrentThread();
         _pause.InFrame = true;
         _rt.Tick(dt);
         _pause.InFrame = false;
-        // Counted when the frame is drawn: the bytes of the whole frame, update, sound and drawing.
-        _liveFrame = (dt, Clock.Seconds() - t0, a0, HeadlessHost.Quiet(_rt, started, loads));
+        // Counted when the frame is drawn.
+        _liveFrame = (dt, Clock.Seconds() - t0, HeadlessHost.Quiet(_rt, started, loads));
         _sceneLoaded |= _rt.Scenes.LoadCount != loads;
         _recorder?.FlushIfDue();
         if (pauseIfUnanswered && !_paused && !_rt.EventSystem.CancelConsumed)
