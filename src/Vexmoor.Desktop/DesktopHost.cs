@@ -35,6 +35,8 @@ internal sealed unsafe partial class DesktopHost : IDisposable
     private (float Dt, double Update, bool Quiet)? _liveFrame;
     /// <summary>A scene was loaded in this window frame: the heap is compacted once it is drawn.</summary>
     private bool _sceneLoaded;
+    /// <summary>The runtime's scene loads the share recorder was made ready for.</summary>
+    private int _preparedLoads;
     /// <summary>Made the first time the edge pass is wanted.</summary>
     private EdgePass? _edgePass;
     /// <summary>A screenshot was asked for in a frame whose scene is not on the screen yet.</summary>
@@ -296,6 +298,7 @@ internal sealed unsafe partial class DesktopHost : IDisposable
                 LiveFrame(dt, out screenshot);
             frames++;
             bool lastFrame = _options.Frames is int f && frames >= f;
+            PrepareForScene();
 
             // When nothing went on the screen above (capped, or the first scene through the edge pass),
             // and for the last frame, the scene goes on the screen now.
@@ -385,6 +388,17 @@ internal sealed unsafe partial class DesktopHost : IDisposable
             return; // the start-up time is the process's, measured once
         double ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
         _rt.Log.Info($"First frame drawn {ms:0} ms after start ({Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, font {_fonts.RegularPath ?? "built-in"})");
+    }
+
+    /// <summary>What drawing the game's scene will need is made in the frame that made it, not later in
+    /// play: the share recorder's pictures for the game's clip and share picture.</summary>
+    private void PrepareForScene()
+    {
+        if (_rt.Scenes.LoadCount == _preparedLoads)
+            return;
+        _preparedLoads = _rt.Scenes.LoadCount;
+        if (ScreenshotSharer.Instance is { disableSharing: false } sharer && sharer.Runtime == _rt)
+            _shareRecorder.Prepare(sharer.recordFramesPerSecond > 0f ? sharer.clipFrames : 0, sharer.clipScale);
     }
 
     /// <summary>After a scene is built (the first frame, each game's reload), what building it left

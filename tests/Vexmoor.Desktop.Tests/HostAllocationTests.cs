@@ -1,0 +1,145 @@
+using Raylib_cs;
+using EngineTexture = Vexmoor.Engine.Rendering.Texture2D;
+
+namespace Vexmoor.Desktop.Tests;
+
+/// <summary>What the window's host does for the first time in play (a clip frame or the share picture
+/// asked for, a mesh or a text first drawn, a font size first used, a sound first played or
+/// overlapping) allocates nothing once the scene is prepared; counts bytes, not time. Each test first
+/// runs the same paths on an instance of its own, so that compiling the code is not counted, then
+/// measures a fresh instance meeting every first time as play does.</summary>
+[Collection(InProcessWindow.Name)]
+public class HostAllocationTests
+{
+    private const int Width = 320, Height = 180;
+
+    private static long Bytes(Action action)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        action();
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    /// <summary>One frame on the window, cleared to a colour.</summary>
+    private static void Frame(Raylib_cs.Color clear, Action draw)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(clear);
+        draw();
+        Raylib.EndDrawing();
+    }
+
+    [WindowFact]
+    public void Share_pictures_made_ready_with_the_scene_are_handed_out_and_filled_without_allocating()
+    {
+        InProcessWindow.Run(Width, Height, () =>
+        {
+            using var textures = new TextureCache();
+            using var fonts = new Fonts();
+            var first = new Raylib_cs.Color(200, 40, 30, 255);
+            var second = new Raylib_cs.Color(20, 90, 220, 255);
+            var clips = new EngineTexture?[12];
+            EngineTexture? picture = null;
+            void Capture(ShareRecorder r, bool reuse)
+            {
+                for (int i = 0; i < clips.Length; i++)
+                    clips[i] = r.CaptureClipFrame(reuse ? clips[i] : null, 4);
+                picture = r.CapturePicture();
+                r.AfterScene(Width, Height);
+            }
+            using (var warm = new ShareRecorder(textures, fonts, multisampled: false))
+            {
+                warm.SetWindowSize(Width, Height);
+                warm.Prepare(clips.Length, 4);
+                Frame(first, () => Capture(warm, reuse: false));
+                Frame(second, () => Capture(warm, reuse: true));
+            }
+
+            using var recorder = new ShareRecorder(textures, fonts, multisampled: false);
+            recorder.SetWindowSize(Width, Height);
+            recorder.Prepare(clips.Length, 4);
+            Array.Clear(clips);
+            long bytes = 0;
+            // The first game's first clip frames and the first death's picture, then the clip filled again.
+            Frame(first, () => bytes += Bytes(() => Capture(recorder, reuse: false)));
+            Frame(second, () => bytes += Bytes(() => Capture(recorder, reuse: true)));
+            Assert.Equal(0, bytes);
+
+            Assert.Equal(clips.Length, clips.Distinct().Count());
+            Assert.All(clips, c => Assert.True(c is { IsHeld: true, Width: Width / 4, Height: Height / 4 }, $"clip frame {c?.Width}x{c?.Height}"));
+            Assert.True(picture is { IsHeld: true, Width: Width, Height: Height });
+            // Each holds the last frame's play.
+            foreach (var shown in new[] { clips[0]!, clips[^1]!, picture })
+            {
+                Assert.True(recorder.TryRead(shown, out var image));
+                try
+                {
+                    var c = Raylib.GetImageColor(image, image.Width / 2, image.Height / 2);
+                    Assert.Equal((second.R, second.G, second.B, (byte)255), (c.R, c.G, c.B, c.A));
+                }
+                finally
+                {
+                    Raylib.UnloadImage(image);
+                }
+            }
+        });
+    }
+
+    [WindowFact]
+    public void Preparing_for_each_new_scene_makes_no_more_clip_frames_than_the_clip_holds()
+    {
+        InProcessWindow.Run(Width, Height, () =>
+        {
+            using var textures = new TextureCache();
+            using var fonts = new Fonts();
+            using var recorder = new ShareRecorder(textures, fonts, multisampled: false);
+            recorder.SetWindowSize(Width, Height);
+            recorder.Prepare(12, 4);
+            Assert.Equal(13, recorder.PictureCount); // twelve clip frames and the share picture's handle
+            var handedOut = new EngineTexture?[5];
+            for (int i = 0; i < handedOut.Length; i++)
+                handedOut[i] = recorder.CaptureClipFrame(null, 4);
+            _ = recorder.CapturePicture();
+            // The game's reloads: the clip keeps its frames, the recorder its spares.
+            recorder.Prepare(12, 4);
+            recorder.Prepare(12, 4);
+            Assert.Equal(13, recorder.PictureCount);
+            for (int i = 0; i < 7; i++)
+                Assert.NotNull(recorder.CaptureClipFrame(null, 4));
+            Assert.Equal(13, recorder.PictureCount);
+            // A window of another size: the share picture follows it, the clip frames as they are asked for.
+            recorder.SetWindowSize(Width * 2, Height * 2);
+            recorder.Prepare(12, 4);
+            Assert.Equal(13, recorder.PictureCount);
+            var bigger = recorder.CaptureClipFrame(handedOut[0], 4);
+            Assert.True(bigger is { Width: Width / 2, Height: Height / 2 });
+            Assert.Equal(13, recorder.PictureCount);
+        });
+    }
+}
+
+/// <summary>The tests that open the window library's window in the test process, one at a time (the
+/// library has one window and one drawing context, used from the thread that opened it).</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class InProcessWindow
+{
+    public const string Name = "In-process window";
+
+    /// <summary>Opens a hidden window of this size, runs the body on this thread and closes it.</summary>
+    public static void Run(int width, int height, Action body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(width, height, "Vexmoor tests");
+        try
+        {
+            Assert.True(Raylib.IsWindowReady(), "no window could be opened");
+            body();
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+}
