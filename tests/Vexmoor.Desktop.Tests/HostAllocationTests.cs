@@ -1,4 +1,6 @@
+using System.Numerics;
 using Raylib_cs;
+using EngineColor = Vexmoor.Engine.Rendering.Color;
 using EngineTexture = Vexmoor.Engine.Rendering.Texture2D;
 
 namespace Vexmoor.Desktop.Tests;
@@ -114,6 +116,55 @@ public class HostAllocationTests
             var bigger = recorder.CaptureClipFrame(handedOut[0], 4);
             Assert.True(bigger is { Width: Width / 2, Height: Height / 2 });
             Assert.Equal(13, recorder.PictureCount);
+        });
+    }
+
+    [WindowFact]
+    public void Meshes_first_drawn_in_play_and_the_sweep_of_dropped_ones_allocate_nothing()
+    {
+        InProcessWindow.Run(Width, Height, () =>
+        {
+            using var textures = new TextureCache();
+            var rt = new Runtime(new RuntimeOptions { ScreenWidth = Width, ScreenHeight = Height });
+            StandInScene.Build(rt);
+            rt.Tick(1f / 60f);
+            using (var warm = new SceneRenderer(textures))
+            {
+                for (int i = 0; i < 2; i++)
+                    Frame(Raylib_cs.Color.Black, () => warm.Draw(rt, Width, Height));
+            }
+
+            using var scene = new SceneRenderer(textures);
+            Frame(Raylib_cs.Color.Black, () => scene.Draw(rt, Width, Height));
+            int standIn = scene.MeshCount;
+            Assert.True(standIn >= 4, $"{standIn} meshes in the stand-in scene");
+            // Play makes new things to draw (the game's own allocation, not counted here)...
+            var added = new List<GameObject>();
+            for (int i = 0; i < 12; i++)
+            {
+                var go = new GameObject(rt, "Pebble");
+                go.Transform.Position = new Vector3(i - 6, 41.5f, 2);
+                go.AddComponent<MeshFilter>(f => f.Mesh = MeshBuilder.Sphere(0.3f, 8, 6));
+                go.AddComponent<MeshRenderer>(r => r.Material = new Vexmoor.Engine.Rendering.Material("Pebble") { Color = new EngineColor(0.8f, 0.8f, 0.7f) });
+                added.Add(go);
+            }
+            rt.Tick(1f / 60f);
+            // ...which are first drawn without allocating,
+            long first = 0;
+            Frame(Raylib_cs.Color.Black, () => first = Bytes(() => scene.Draw(rt, Width, Height)));
+            Assert.Equal(0, first);
+            Assert.Equal(standIn + added.Count, scene.MeshCount);
+            // and, once half of them are dropped, swept away without allocating either.
+            for (int i = 0; i < added.Count / 2; i++)
+                added[i].SetActive(false);
+            rt.Tick(1f / 60f);
+            long later = 0;
+            for (int f = 0; f < 1300; f++)
+                Frame(Raylib_cs.Color.Black, () => later += Bytes(() => scene.Draw(rt, Width, Height)));
+            Assert.Equal(0, later);
+            Assert.Equal(standIn + added.Count / 2, scene.MeshCount);
+            // The meshes drawn every frame kept their copy on the card all along.
+            Assert.Equal(standIn + added.Count, scene.Uploads);
         });
     }
 }
