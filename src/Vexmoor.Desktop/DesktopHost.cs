@@ -390,10 +390,12 @@ internal sealed unsafe partial class DesktopHost : IDisposable
         _rt.Log.Info($"First frame drawn {ms:0} ms after start ({Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, font {_fonts.RegularPath ?? "built-in"})");
     }
 
-    /// <summary>What drawing the game's scene will need is made in the frame that made it, not later in
-    /// play: the share recorder's pictures for the game's clip and share picture.</summary>
+    /// <summary>What drawing the game's scene will need is made in the frame that made it (a scene load
+    /// or new objects), not later in play: the share recorder's pictures for the game's clip and share
+    /// picture, and the interface's state of each text.</summary>
     private void PrepareForScene()
     {
+        _ui.Prepare(_rt);
         if (_rt.Scenes.LoadCount == _preparedLoads)
             return;
         _preparedLoads = _rt.Scenes.LoadCount;

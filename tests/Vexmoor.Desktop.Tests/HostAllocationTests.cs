@@ -167,6 +167,70 @@ public class HostAllocationTests
             Assert.Equal(standIn + added.Count, scene.Uploads);
         });
     }
+
+    [WindowFact]
+    public void Texts_first_shown_after_the_scene_was_prepared_draw_without_allocating()
+    {
+        InProcessWindow.Run(Width * 2, Height * 2, () =>
+        {
+            using var textures = new TextureCache();
+            using var fonts = new Fonts();
+            (string Text, float Size, bool Bold)[] labels =
+            [
+                ("GAME OVER - YOU FELL OFF THE CHAIN", 30, true), ("Watch replay", 20, false), ("NEW BEST!", 48, true),
+                ("30", 72, true), ("Keep rolling on this board for 50 coins?", 22, false), ("12", 110, true),
+            ];
+            Runtime Scene(out List<UiText> texts)
+            {
+                var rt = new Runtime(new RuntimeOptions { ScreenWidth = Width * 2, ScreenHeight = Height * 2 });
+                var canvas = new GameObject(rt, "Canvas");
+                canvas.AddComponent<Canvas>();
+                canvas.AddComponent<UiRect>(r => r.Stretch());
+                texts = [];
+                for (int i = 0; i < labels.Length; i++)
+                {
+                    var (text, size, bold) = labels[i];
+                    var go = new GameObject(rt, "Label", canvas.Transform);
+                    go.AddComponent<UiRect>(r => { r.Anchor(0.5f, 0.08f + i * 0.15f); r.Size = new Vector2(600, 60); });
+                    texts.Add(go.AddComponent<UiText>(t => { t.Text = text; t.FontSize = size; t.Bold = bold; }));
+                    go.SetActive(false);
+                }
+                rt.Tick(1f / 60f);
+                return rt;
+            }
+            // The same screens once on another renderer (the font sizes are loaded there).
+            var warmScene = Scene(out var warmTexts);
+            var warm = new UiRenderer(fonts, textures);
+            foreach (var t in warmTexts)
+                t.GameObject.SetActive(true);
+            Frame(Raylib_cs.Color.Black, () => warm.Draw(warmScene));
+
+            var rt = Scene(out var texts);
+            var ui = new UiRenderer(fonts, textures);
+            ui.Prepare(rt);
+            Frame(Raylib_cs.Color.Black, () => ui.Draw(rt));
+            // The screens open (the game's doing, not counted) and their texts are drawn for the first time.
+            foreach (var t in texts)
+                t.GameObject.SetActive(true);
+            rt.Tick(1f / 60f);
+            long shown = 0;
+            Frame(Raylib_cs.Color.Black, () => shown = Bytes(() => ui.Draw(rt)));
+            Assert.Equal(0, shown);
+
+            // A text made during play gets its state in the frame that made it.
+            var late = new GameObject(rt, "Toast", texts[0].Transform.Parent);
+            late.AddComponent<UiRect>(r => { r.Anchor(0.5f, 0.95f); r.Size = new Vector2(600, 40); });
+            late.AddComponent<UiText>(t => { t.Text = "BOARD 1 DONE!"; t.FontSize = 30; });
+            late.SetActive(false);
+            rt.Tick(1f / 60f);
+            ui.Prepare(rt);
+            late.SetActive(true);
+            rt.Tick(1f / 60f);
+            long made = 0;
+            Frame(Raylib_cs.Color.Black, () => made = Bytes(() => ui.Draw(rt)));
+            Assert.Equal(0, made);
+        });
+    }
 }
 
 /// <summary>The tests that open the window library's window in the test process, one at a time (the
