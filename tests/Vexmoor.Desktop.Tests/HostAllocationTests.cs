@@ -231,6 +231,40 @@ public class HostAllocationTests
             Assert.Equal(0, made);
         });
     }
+
+    [WindowFact]
+    public void Each_font_size_is_loaded_at_its_first_use_without_the_table_of_fonts_growing()
+    {
+        InProcessWindow.Run(Width, Height, () =>
+        {
+            float[] sizes = [12, 30, 40, 70, 100, 200];
+            using (var warm = new Fonts())
+            {
+                foreach (float size in sizes)
+                    _ = warm.Get(size, bold: false);
+            }
+            using var fonts = new Fonts();
+            var loaded = new Font[sizes.Length * 2];
+            long bytes = Bytes(() =>
+            {
+                for (int i = 0; i < sizes.Length; i++)
+                {
+                    loaded[i * 2] = fonts.Get(sizes[i], bold: false);
+                    loaded[i * 2 + 1] = fonts.Get(sizes[i], bold: true);
+                }
+            });
+            Assert.Equal(0, bytes);
+            if (fonts.RegularPath == null)
+                return; // the built-in font: one size
+            // Text is drawn from the nearest larger size (the largest for anything bigger).
+            int[] expected = [20, 32, 48, 72, 112, 112];
+            for (int i = 0; i < sizes.Length; i++)
+            {
+                Assert.Equal(expected[i], loaded[i * 2].BaseSize);
+                Assert.Equal(expected[i], loaded[i * 2 + 1].BaseSize);
+            }
+        });
+    }
 }
 
 /// <summary>The tests that open the window library's window in the test process, one at a time (the
