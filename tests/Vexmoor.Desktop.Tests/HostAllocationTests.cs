@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using EngineColor = Vexmoor.Engine.Rendering.Color;
 using EngineTexture = Vexmoor.Engine.Rendering.Texture2D;
@@ -265,6 +266,49 @@ public class HostAllocationTests
             }
         });
     }
+
+    [NullAudioFact]
+    public void Sounds_first_played_or_played_over_themselves_allocate_nothing()
+    {
+        NullAudioFactAttribute.UseNullDevice();
+        var beep = Clip("beep", 0.5f);
+        // Compiles the paths; the device is opened again below.
+        using (var warm = RaylibAudio.TryOpen())
+        {
+            Assert.True(warm != null, "the sound device could not be opened");
+            warm.PlayOneShot(beep, 0f);
+            warm.PlayOneShot(beep, 0f);
+        }
+
+        using var audio = RaylibAudio.TryOpen()!;
+        Assert.NotNull(audio);
+        // Clips of the game, each first played in play, and a long one played again and again while it
+        // plays (the null device plays faster than real time: a long clip keeps its voices busy).
+        var clips = new AudioClip[5];
+        for (int i = 0; i < clips.Length; i++)
+            clips[i] = Clip("clip" + i, 0.5f);
+        var music = Clip("long", 30f);
+        long bytes = Bytes(() =>
+        {
+            foreach (var clip in clips)
+                audio.PlayOneShot(clip, 0f);
+            for (int n = 0; n < 9; n++)
+                audio.PlayOneShot(music, 0f);
+        });
+        Assert.Equal(0, bytes);
+        Assert.All(clips, c => Assert.Equal(1, audio.VoiceCount(c)));
+        // Never more voices than a clip has, however often it is played over itself.
+        Assert.InRange(audio.VoiceCount(music), 1, 7);
+    }
+
+    /// <summary>A quiet tone of this many seconds.</summary>
+    private static AudioClip Clip(string name, float seconds)
+    {
+        var samples = new float[(int)(44100 * seconds)];
+        for (int i = 0; i < samples.Length; i++)
+            samples[i] = 0.1f * MathF.Sin(i * 0.05f);
+        return new AudioClip(name, samples);
+    }
 }
 
 /// <summary>The tests that open the window library's window in the test process, one at a time (the
@@ -290,5 +334,33 @@ public sealed class InProcessWindow
         {
             Raylib.CloseWindow();
         }
+    }
+}
+
+/// <summary>A test that plays sounds: on Linux through the sound library's null device (nothing is
+/// heard; it needs the ALSA library and its configuration), skipped elsewhere.</summary>
+public sealed class NullAudioFactAttribute : FactAttribute
+{
+    private const string AlsaConfiguration = "/usr/share/alsa/alsa.conf";
+
+    public NullAudioFactAttribute()
+    {
+        if (!OperatingSystem.IsLinux())
+            Skip = "The null sound device is set up for Linux only";
+        else if (!File.Exists(AlsaConfiguration) || !NativeLibrary.TryLoad("libasound.so.2", out _))
+            Skip = "No ALSA library or configuration: no null sound device";
+    }
+
+    [DllImport("libc", EntryPoint = "setenv")]
+    private static extern int SetEnv([MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string value, int overwrite);
+
+    /// <summary>Points the sound library at a configuration whose default device is the null one (the
+    /// test machine has no sound card); the library reads it when a device is first opened.</summary>
+    public static void UseNullDevice()
+    {
+        string path = Path.Combine(Path.GetTempPath(), "vexmoor-tests", "null-audio.conf");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, $"<{AlsaConfiguration}>\npcm.!default {{ type null }}\n");
+        Assert.Equal(0, SetEnv("ALSA_CONFIG_PATH", path, 1));
     }
 }
