@@ -13,7 +13,10 @@ namespace Vexmoor.Desktop;
 /// applied here as they change.</summary>
 internal sealed unsafe partial class DesktopHost : IDisposable
 {
-    private static readonly EngineColor TextColor = new(0.95f, 0.96f, 1f);
+    // Made where it is used: a static field would be set by the class's static initialiser, which
+    // first runs when a toast is first shown, in play, and allocates (the playback bar's labels, the
+    // snapshots' board colour).
+    private static EngineColor TextColor => new(0.95f, 0.96f, 1f);
 
     private readonly GameOptions _options;
     private readonly GameSession _session;
