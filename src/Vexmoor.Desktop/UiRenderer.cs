@@ -39,12 +39,18 @@ internal sealed class UiRenderer(Fonts fonts, TextureCache textures)
         if (rt.ObjectsVersion == _preparedObjects)
             return;
         _preparedObjects = rt.ObjectsVersion;
+        // Each component tested against the sealed type itself: GetComponent<T>'s generic test would
+        // put a pair of types in the runtime's cache of type checks for every kind of component of the
+        // scene, and that cache grows (24-98 KB at a time) when it fills.
         var objects = rt.Objects;
         for (int i = 0; i < objects.Count; i++)
         {
-            var text = objects[i].GetComponent<UiText>();
-            if (text != null)
-                _wrapped.GetValue(text, NewWrapped);
+            var components = objects[i].Components;
+            for (int c = 0; c < components.Count; c++)
+            {
+                if (components[c] is UiText text)
+                    _wrapped.GetValue(text, NewWrapped);
+            }
         }
     }
 
