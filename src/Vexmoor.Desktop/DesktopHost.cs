@@ -13,7 +13,10 @@ namespace Vexmoor.Desktop;
 /// applied here as they change.</summary>
 internal sealed unsafe partial class DesktopHost : IDisposable
 {
-    private static readonly EngineColor TextColor = new(0.95f, 0.96f, 1f);
+    // Made where it is used: a static field would be set by the class's static initialiser, which
+    // first runs when a toast is first shown, in play, and allocates (the playback bar's labels, the
+    // snapshots' board colour).
+    private static EngineColor TextColor => new(0.95f, 0.96f, 1f);
 
     private readonly GameOptions _options;
     private readonly GameSession _session;
@@ -31,10 +34,12 @@ internal sealed unsafe partial class DesktopHost : IDisposable
     private readonly FrameStats _stats;
     private readonly ShareRecorder _shareRecorder;
     /// <summary>The game frame of this window frame, when it was a live one: its time, update seconds
-    /// and the allocation count before it.</summary>
-    private (float Dt, double Update, long Alloc0, bool Quiet)? _liveFrame;
+    /// and whether it was quiet.</summary>
+    private (float Dt, double Update, bool Quiet)? _liveFrame;
     /// <summary>A scene was loaded in this window frame: the heap is compacted once it is drawn.</summary>
     private bool _sceneLoaded;
+    /// <summary>The runtime's scene loads the share recorder was made ready for.</summary>
+    private int _preparedLoads;
     /// <summary>Made the first time the edge pass is wanted.</summary>
     private EdgePass? _edgePass;
     /// <summary>A screenshot was asked for in a frame whose scene is not on the screen yet.</summary>
@@ -258,6 +263,9 @@ internal sealed unsafe partial class DesktopHost : IDisposable
         // A stop signal (SIGTERM, SIGHUP, Ctrl+C) ends the loop as closing the window does.
         while (!_quit && !_signals.Requested && !Raylib.WindowShouldClose())
         {
+            // A live frame's bytes are those of the whole window frame: the devices, the last scene put on
+            // the screen, the game's frame, sound and drawing.
+            long alloc0 = GC.GetAllocatedBytesForCurrentThread();
             double now = Clock.Seconds();
             float dt = frames == 0 ? 1f / 60f : (float)(now - last);
             last = now;
@@ -293,6 +301,7 @@ internal sealed unsafe partial class DesktopHost : IDisposable
                 LiveFrame(dt, out screenshot);
             frames++;
             bool lastFrame = _options.Frames is int f && frames >= f;
+            PrepareForScene();
 
             // When nothing went on the screen above (capped, or the first scene through the edge pass),
             // and for the last frame, the scene goes on the screen now.
@@ -316,9 +325,9 @@ internal sealed unsafe partial class DesktopHost : IDisposable
             Raylib.EndDrawing();
             if (screenshot)
                 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            if (_liveFrame is var (liveDt, update, a0, quiet))
+            if (_liveFrame is var (liveDt, update, quiet))
             {
-                _stats.Record(liveDt, update, GC.GetAllocatedBytesForCurrentThread() - a0, quiet);
+                _stats.Record(liveDt, update, GC.GetAllocatedBytesForCurrentThread() - alloc0, quiet);
                 _liveFrame = null;
             }
             if (frames == 1)
@@ -362,12 +371,11 @@ internal sealed unsafe partial class DesktopHost : IDisposable
         long started = _rt.Routines.StartedCount;
         int loads = _rt.Scenes.LoadCount;
         double t0 = Clock.Seconds();
-        long a0 = GC.GetAllocatedBytesForCurrentThread();
         _pause.InFrame = true;
         _rt.Tick(dt);
         _pause.InFrame = false;
-        // Counted when the frame is drawn: the bytes of the whole frame, update, sound and drawing.
-        _liveFrame = (dt, Clock.Seconds() - t0, a0, HeadlessHost.Quiet(_rt, started, loads));
+        // Counted when the frame is drawn.
+        _liveFrame = (dt, Clock.Seconds() - t0, HeadlessHost.Quiet(_rt, started, loads));
         _sceneLoaded |= _rt.Scenes.LoadCount != loads;
         _recorder?.FlushIfDue();
         if (pauseIfUnanswered && !_paused && !_rt.EventSystem.CancelConsumed)
@@ -383,6 +391,19 @@ internal sealed unsafe partial class DesktopHost : IDisposable
             return; // the start-up time is the process's, measured once
         double ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
         _rt.Log.Info($"First frame drawn {ms:0} ms after start ({Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, font {_fonts.RegularPath ?? "built-in"})");
+    }
+
+    /// <summary>What drawing the game's scene will need is made in the frame that made it (a scene load
+    /// or new objects), not later in play: the share recorder's pictures for the game's clip and share
+    /// picture, and the interface's state of each text.</summary>
+    private void PrepareForScene()
+    {
+        _ui.Prepare(_rt);
+        if (_rt.Scenes.LoadCount == _preparedLoads)
+            return;
+        _preparedLoads = _rt.Scenes.LoadCount;
+        if (ScreenshotSharer.Instance is { disableSharing: false } sharer && sharer.Runtime == _rt)
+            _shareRecorder.Prepare(sharer.recordFramesPerSecond > 0f ? sharer.clipFrames : 0, sharer.clipScale);
     }
 
     /// <summary>After a scene is built (the first frame, each game's reload), what building it left

@@ -19,7 +19,9 @@ internal sealed unsafe class Fonts : IDisposable
     ];
 
     private readonly string? _regularPath, _boldPath;
-    private readonly Dictionary<(bool Bold, int Size), Font> _loaded = [];
+    // Room for every size in both weights: a size first used in play (a toast, a dialog) loads its atlas
+    // without the table growing.
+    private readonly Dictionary<(bool Bold, int Size), Font> _loaded = new(Sizes.Length * 2);
     private readonly int[] _codepoints;
 
     public Fonts()

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Raylib_cs;
 
 namespace Vexmoor.Desktop;
@@ -8,17 +7,19 @@ namespace Vexmoor.Desktop;
 /// loops without a gap.</summary>
 internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 {
-    private const int VoicesPerClip = 6;
+    private const int AliasesPerClip = 6;
+    private const int VoicesPerClip = 1 + AliasesPerClip;
     private const int MusicChunkFrames = 4096;
+    /// <summary>Clips there is room for before the tables grow (the game plays 11).</summary>
+    private const int ClipRoom = 32;
 
-    private sealed class ClipVoices
-    {
-        public Sound Main;
-        public readonly List<Sound> Aliases = [];
-    }
-
-    private readonly ConditionalWeakTable<AudioClip, ClipVoices> _byClip = [];
-    private readonly List<ClipVoices> _all = [];
+    // The clips played so far (kept for the device's life, as their sounds are) and their voices: the
+    // clip's sound first, then its aliases, VoicesPerClip places per clip. Tables made once, so that the
+    // first play of a clip or its first overlap, in play, allocates nothing.
+    private AudioClip?[] _clips = new AudioClip?[ClipRoom];
+    private Sound[] _voices = new Sound[ClipRoom * VoicesPerClip];
+    private int[] _voiceCounts = new int[ClipRoom];
+    private int _clipCount;
     private AudioStream _music;
     private AudioClip? _musicClip;
     private bool _musicLoop;
@@ -48,12 +49,10 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         get
         {
             int n = 0;
-            foreach (var v in _all)
+            for (int c = 0; c < _clipCount; c++)
             {
-                if (Raylib.IsSoundPlaying(v.Main))
-                    n++;
-                foreach (var a in v.Aliases)
-                    if (Raylib.IsSoundPlaying(a))
+                for (int i = 0; i < _voiceCounts[c]; i++)
+                    if (Raylib.IsSoundPlaying(_voices[c * VoicesPerClip + i]))
                         n++;
             }
             return n;
@@ -64,42 +63,45 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     {
         if (_paused || clip.Samples.Length == 0)
             return;
-        var voices = Voices(clip);
-        Sound free = default;
-        bool found = false;
-        if (!Raylib.IsSoundPlaying(voices.Main))
+        int c = Slot(clip), first = c * VoicesPerClip, count = _voiceCounts[c];
+        int free = -1;
+        for (int i = 0; i < count && free < 0; i++)
+            if (!Raylib.IsSoundPlaying(_voices[first + i]))
+                free = first + i;
+        if (free < 0 && count < VoicesPerClip)
         {
-            free = voices.Main;
-            found = true;
+            free = first + count;
+            _voices[free] = Raylib.LoadSoundAlias(_voices[first]);
+            _voiceCounts[c] = count + 1;
         }
-        else
-        {
-            foreach (var a in voices.Aliases)
-            {
-                if (!Raylib.IsSoundPlaying(a))
-                {
-                    free = a;
-                    found = true;
-                    break;
-                }
-            }
-            if (!found && voices.Aliases.Count < VoicesPerClip)
-            {
-                free = Raylib.LoadSoundAlias(voices.Main);
-                voices.Aliases.Add(free);
-                found = true;
-            }
-        }
-        if (!found)
+        if (free < 0)
             return; // every voice of this clip is busy: the newest repeat is dropped
-        Raylib.SetSoundVolume(free, Math.Clamp(volume, 0f, 1f));
-        Raylib.PlaySound(free);
+        Raylib.SetSoundVolume(_voices[free], Math.Clamp(volume, 0f, 1f));
+        Raylib.PlaySound(_voices[free]);
     }
 
-    private ClipVoices Voices(AudioClip clip)
+    /// <summary>The voices a clip has so far (its sound and its aliases); 0 for one never played.</summary>
+    internal int VoiceCount(AudioClip clip)
     {
-        if (_byClip.TryGetValue(clip, out var v))
-            return v;
+        for (int i = 0; i < _clipCount; i++)
+            if (ReferenceEquals(_clips[i], clip))
+                return _voiceCounts[i];
+        return 0;
+    }
+
+    /// <summary>The clip's place in the tables, its sound made on its first play.</summary>
+    private int Slot(AudioClip clip)
+    {
+        for (int i = 0; i < _clipCount; i++)
+            if (ReferenceEquals(_clips[i], clip))
+                return i;
+        if (_clipCount == _clips.Length)
+        {
+            Array.Resize(ref _clips, _clips.Length * 2);
+            Array.Resize(ref _voices, _voices.Length * 2);
+            Array.Resize(ref _voiceCounts, _voiceCounts.Length * 2);
+        }
+        int c = _clipCount++;
         fixed (float* data = clip.Samples)
         {
             var wave = new Wave
@@ -111,11 +113,11 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
                 Data = data,
             };
             // The sound copies the samples; the wave stays ours.
-            v = new ClipVoices { Main = Raylib.LoadSoundFromWave(wave) };
+            _voices[c * VoicesPerClip] = Raylib.LoadSoundFromWave(wave);
         }
-        _byClip.Add(clip, v);
-        _all.Add(v);
-        return v;
+        _clips[c] = clip;
+        _voiceCounts[c] = 1;
+        return c;
     }
 
     public void PlayMusic(AudioClip clip, bool loop, float volume)
@@ -166,19 +168,16 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
             else
                 Raylib.ResumeAudioStream(_music);
         }
-        foreach (var v in _all)
+        for (int c = 0; c < _clipCount; c++)
         {
-            Apply(v.Main);
-            foreach (var a in v.Aliases)
-                Apply(a);
-        }
-
-        void Apply(Sound s)
-        {
-            if (paused)
-                Raylib.PauseSound(s);
-            else
-                Raylib.ResumeSound(s);
+            for (int i = 0; i < _voiceCounts[c]; i++)
+            {
+                var s = _voices[c * VoicesPerClip + i];
+                if (paused)
+                    Raylib.PauseSound(s);
+                else
+                    Raylib.ResumeSound(s);
+            }
         }
     }
 
@@ -218,13 +217,15 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     public void Dispose()
     {
         StopMusic();
-        foreach (var v in _all)
+        for (int c = 0; c < _clipCount; c++)
         {
-            foreach (var a in v.Aliases)
-                Raylib.UnloadSoundAlias(a);
-            Raylib.UnloadSound(v.Main);
+            int first = c * VoicesPerClip;
+            for (int i = 1; i < _voiceCounts[c]; i++)
+                Raylib.UnloadSoundAlias(_voices[first + i]);
+            Raylib.UnloadSound(_voices[first]);
+            _clips[c] = null;
         }
-        _all.Clear();
+        _clipCount = 0;
         Raylib.CloseAudioDevice();
     }
 }

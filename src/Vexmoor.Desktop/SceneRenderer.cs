@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using EngineCamera = Vexmoor.Engine.Rendering.Camera;
 using EngineColor = Vexmoor.Engine.Rendering.Color;
@@ -19,12 +21,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1, 1, -1);
     private const int SweepEveryFrames = 600;
 
-    private readonly Dictionary<EngineMesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
+    // Room for several times the meshes a game draws at once (25 at most in autopilot runs of 12,000
+    // frames on easy and on hard), so that a mesh first drawn in play (a board's, a shadow's) takes no new room; each entry
+    // holds its card copy by value, so it makes no object either. The lists, likewise, have room for
+    // more than those runs filled (23 see-through things at most).
+    private readonly Dictionary<EngineMesh, GpuMesh> _meshes = new(128, ReferenceEqualityComparer.Instance);
+    private readonly List<EngineMesh> _stale = new(32);
     private readonly TextureCache _textures;
-    private readonly List<(float Distance, Matrix4x4 World, EngineMesh Mesh, Vexmoor.Engine.Rendering.Material Material)> _transparent = [];
-    private readonly List<(int Order, float Distance, SpriteRenderer Sprite)> _sprites = [];
-    private readonly List<LineRenderer> _lines = [];
-    private readonly List<Light> _pointLights = [];
+    private readonly List<(float Distance, Matrix4x4 World, EngineMesh Mesh, Vexmoor.Engine.Rendering.Material Material)> _transparent = new(64);
+    private readonly List<(int Order, float Distance, SpriteRenderer Sprite)> _sprites = new(16);
+    private readonly List<LineRenderer> _lines = new(16);
+    private readonly List<Light> _pointLights = new(Shaders.MaxPointLights);
     private readonly Program _flat, _textured, _gloss, _unlit, _unlitTextured;
     /// <summary>The programs that are lit (they take the lights each frame).</summary>
     private readonly Program[] _lit;
@@ -32,7 +39,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly EngineMesh _quad = MeshBuilder.Quad(1, 1, "SpriteQuad");
     private long _frame;
 
-    private sealed class GpuMesh
+    /// <summary>Meshes with a copy on the card.</summary>
+    internal int MeshCount => _meshes.Count;
+
+    /// <summary>Copies of meshes made on the card so far.</summary>
+    internal int Uploads { get; private set; }
+
+    private struct GpuMesh
     {
         public RlMesh Mesh;
         public int Version;
@@ -272,10 +285,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawMesh(EngineMesh mesh, Matrix4x4 world, EngineColor colour, EngineColor emission, EngineColor rim,
         Vexmoor.Engine.Rendering.Texture2D? texture, bool unlit, bool glossy)
     {
-        var gpu = Upload(mesh);
-        if (gpu == null)
+        if (!Upload(mesh, out var gpuMesh))
             return;
-        gpu.LastUsed = _frame;
         // Unlit things (the sky, stars, shadows, sprites) skip the lighting altogether: on a software
         // renderer every vertex is shaded on the drawing thread.
         var p = glossy ? _gloss : unlit ? (texture != null ? _unlitTextured : _unlit) : texture != null ? _textured : _flat;
@@ -283,7 +294,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         p.Set(p.Rim, ToVec3(rim));
         p.Material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(colour);
         p.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture != null ? _textures.Get(texture) : DefaultTexture;
-        Raylib.DrawMesh(gpu.Mesh, p.Material, Matrix4x4.Transpose(world * Mirror));
+        Raylib.DrawMesh(gpuMesh, p.Material, Matrix4x4.Transpose(world * Mirror));
     }
 
     private static Raylib_cs.Texture2D DefaultTexture => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -321,22 +332,30 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private GpuMesh? Upload(EngineMesh mesh)
+    /// <summary>The card's copy of a mesh, uploaded when it has none of the mesh's version and marked
+    /// as drawn in this frame; false for a mesh with nothing to draw.</summary>
+    private bool Upload(EngineMesh mesh, out RlMesh uploaded)
     {
-        if (_meshes.TryGetValue(mesh, out var gpu) && gpu.Version == mesh.Version)
-            return gpu;
-        if (gpu != null)
+        ref var gpu = ref CollectionsMarshal.GetValueRefOrNullRef(_meshes, mesh);
+        if (!Unsafe.IsNullRef(ref gpu))
         {
+            if (gpu.Version == mesh.Version)
+            {
+                gpu.LastUsed = _frame;
+                uploaded = gpu.Mesh;
+                return true;
+            }
             Raylib.UnloadMesh(gpu.Mesh);
             _meshes.Remove(mesh);
         }
+        uploaded = default;
         if (mesh.Vertices.Length == 0 || mesh.Indices.Length < 3)
-            return null;
-        var rl = ToRaylib(mesh);
-        Raylib.UploadMesh(ref rl, false);
-        gpu = new GpuMesh { Mesh = rl, Version = mesh.Version, LastUsed = _frame };
-        _meshes[mesh] = gpu;
-        return gpu;
+            return false;
+        uploaded = ToRaylib(mesh);
+        Raylib.UploadMesh(ref uploaded, false);
+        Uploads++;
+        _meshes[mesh] = new GpuMesh { Mesh = uploaded, Version = mesh.Version, LastUsed = _frame };
+        return true;
     }
 
     /// <summary>Copies a mesh into memory Raylib owns (it frees it on unload), reversing each
@@ -402,19 +421,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Frees meshes that have not been drawn for a while (the game dropped them).</summary>
     private void Sweep()
     {
-        List<EngineMesh>? stale = null;
         foreach (var (mesh, gpu) in _meshes)
         {
             if (_frame - gpu.LastUsed > SweepEveryFrames)
-                (stale ??= []).Add(mesh);
+                _stale.Add(mesh);
         }
-        if (stale == null)
-            return;
-        foreach (var mesh in stale)
+        foreach (var mesh in _stale)
         {
             Raylib.UnloadMesh(_meshes[mesh].Mesh);
             _meshes.Remove(mesh);
         }
+        _stale.Clear();
     }
 
     private static Vector3 ToVec3(EngineColor c) => new(c.R, c.G, c.B);

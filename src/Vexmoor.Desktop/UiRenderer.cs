@@ -22,10 +22,37 @@ internal sealed class UiRenderer(Fonts fonts, TextureCache textures)
         public string Text = "";
         public float Size, Width;
         public string[] Lines = [];
-        public string[]? OneLine;
+        /// <summary>The label's own one-line array, filled again when its text changes.</summary>
+        public readonly string[] OneLine = new string[1];
     }
 
     private readonly ConditionalWeakTable<UiText, Wrapped> _wrapped = [];
+    private static readonly ConditionalWeakTable<UiText, Wrapped>.CreateValueCallback NewWrapped = static _ => new Wrapped();
+    private long _preparedObjects = -1;
+
+    /// <summary>Makes the drawing state of every text of the scene, shown or not, once objects were made
+    /// since the last call: called by the host after each game frame, so that a text first shown later
+    /// (a screen, a dialog, a label of the game screen) is drawn without allocating. Texts made in a
+    /// frame get theirs in that frame, which made objects anyway.</summary>
+    public void Prepare(Runtime rt)
+    {
+        if (rt.ObjectsVersion == _preparedObjects)
+            return;
+        _preparedObjects = rt.ObjectsVersion;
+        // Each component tested against the sealed type itself: GetComponent<T>'s generic test would
+        // put a pair of types in the runtime's cache of type checks for every kind of component of the
+        // scene, and that cache grows (24-98 KB at a time) when it fills.
+        var objects = rt.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var components = objects[i].Components;
+            for (int c = 0; c < components.Count; c++)
+            {
+                if (components[c] is UiText text)
+                    _wrapped.GetValue(text, NewWrapped);
+            }
+        }
+    }
 
     /// <summary>A line of text as drawn: its box in window pixels (y down), its colour with the
     /// widget's opacity, and whether a panel drawn later lies over its middle.</summary>
@@ -229,7 +256,7 @@ internal sealed class UiRenderer(Fonts fonts, TextureCache textures)
     /// than the rectangle. Kept until the text, size or width changes.</summary>
     private string[] Wrap(UiText text, Font font, float size, float width)
     {
-        var w = _wrapped.GetOrCreateValue(text);
+        var w = _wrapped.GetValue(text, NewWrapped);
         if (w.Text == text.Text && w.Size == size && w.Width == width)
             return w.Lines;
         // One line that fits comes out as it is, whatever the size: a label that grows and shrinks
@@ -238,9 +265,7 @@ internal sealed class UiRenderer(Fonts fonts, TextureCache textures)
         if (whole.IndexOf('\n', StringComparison.Ordinal) < 0 && !whole.StartsWith(' ')
             && (width <= 0 || Fonts.Measure(font, whole, size).X <= width))
         {
-            // The label's own one-line array, filled again when its text changes (a clock's label gets
-            // a new text every second).
-            w.OneLine ??= new string[1];
+            // A clock's label gets a new text every second: no new array for it.
             w.OneLine[0] = whole;
             w.Text = whole;
             w.Size = size;
