@@ -215,7 +215,35 @@ public sealed partial class PhysicsWorld
         // The table of awake bodies the library builds every step: a board coming into play wakes all of
         // its bodies for one step, so it holds as many as the scene has.
         IslandLookupOf(world).EnsureCapacity(bodies);
+        // The engine's own lists of bodies in play and of bodies waking in the next step: all of them
+        // at once at most (a board coming into play, or a raycast's catching up with a whole board).
+        _inPlay.EnsureCapacity(bodies);
+        _waking.EnsureCapacity(bodies);
+        SizeTreeLists(world.DynamicTree);
     }
+
+    /// <summary>The broad phase's tree keeps the nodes it frees (two for each shape taken out: its leaf
+    /// and the leaf's parent; a body moved by the game takes its shapes out and puts them back) in a
+    /// stack that starts empty and doubles as it fills: the first teleport of a run, and a board
+    /// leaving play with more shapes than any before, grew it in the middle of a game. There are never
+    /// more free nodes than the tree's node array holds, so the stack is given that much room (4 bytes
+    /// a node against the node's 64: 4 KB for the 1,024 nodes every scene of the game fits in). Ray
+    /// casts walk the tree with a stack of the calling thread's own, which the library makes on a
+    /// thread's first cast; it is made here, on the game's thread.</summary>
+    private static void SizeTreeLists(DynamicTree tree)
+    {
+        FreeNodesOf(tree).EnsureCapacity(NodesOf(tree).Length);
+        _ = QueryStackOf(null);
+    }
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "freeNodes")]
+    private static extern ref Stack<int> FreeNodesOf(DynamicTree tree);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "nodes")]
+    private static extern ref DynamicTree.Node[] NodesOf(DynamicTree tree);
+
+    [UnsafeAccessor(UnsafeAccessorKind.StaticMethod, Name = "get_QueryStack")]
+    private static extern Stack<int> QueryStackOf(DynamicTree? tree);
 
     /// <summary>Registered rigid bodies and lone colliders that have no library body yet.</summary>
     private int BodiesToMake()
