@@ -3,9 +3,10 @@ using System.Numerics;
 namespace Vexmoor.Engine.Tests.Physics;
 
 /// <summary>Physics work that a new world does for the first time allocates nothing once its scene is
-/// loaded: the first teleport, the first raycast of a thread, and a board of many tiles coming into
-/// play and leaving it (through a raycast's sync, as a ball shadow does it) more at once than ever
-/// before. Each measures a fresh runtime after a first one has made what the process makes once.</summary>
+/// loaded: the first frame after the load (whose step would make the bodies of the objects in play),
+/// the first teleport, the first raycast of a thread, and a board of many tiles coming into play and
+/// leaving it (through a raycast's sync, as a ball shadow does it) more at once than ever before. Each
+/// measures a fresh runtime after a first one has made what the process makes once.</summary>
 public class FirstUseAllocationTests
 {
     private const float Frame = 1f / 60f;
@@ -49,6 +50,25 @@ public class FirstUseAllocationTests
         rt.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY);
         ball.Body().MovePosition(new Vector3(2, 0.5f, 0));
         rt.Run(5, Frame);
+    }
+
+    [Fact]
+    public void The_first_frame_after_a_load_allocates_nothing_its_bodies_made_with_the_scene()
+    {
+        WarmProcess();
+        var (rt, ball, _) = Loaded();
+        int bodies = rt.Physics.Census().Bodies;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        rt.Tick(Frame); // the first physics step: the floor and the ball come into play
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(bodies, rt.Physics.Census().Bodies);
+        Assert.Equal(2, rt.Physics.Census().Proxies);
+        // The ball rests on the floor as one made in that step would.
+        rt.Run(60, Frame);
+        Assert.InRange(ball.Transform.Position.Y, 0.45f, 0.55f);
     }
 
     [Fact]
