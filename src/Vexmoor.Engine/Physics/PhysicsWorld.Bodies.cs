@@ -34,9 +34,23 @@ public sealed partial class PhysicsWorld
         // first use in the process (three, 144 bytes, in the first step of a run); sorting the new,
         // empty world's empty lists makes them now and changes nothing else.
         SortForIslands(world);
+        WarmComparers();
         _holder = new WorldHolder(world);
         _world = world;
         return world;
+    }
+
+    /// <summary>The managed runtime makes a type's default equality comparer on its first use in the
+    /// process (88 bytes each; a build compiled ahead of time has them made in advance): the library
+    /// looks up a shape in a body's list of shapes when it takes one off and touching pairs in its table
+    /// by their key, and the engine a collider in a body's list when it detaches one. They are made with
+    /// the first world, so that neither the first board to leave play (the sync in a ball shadow's
+    /// raycast) nor a step some seconds into the first run allocates for them.</summary>
+    private static void WarmComparers()
+    {
+        _ = EqualityComparer<RigidBodyShape>.Default;
+        _ = EqualityComparer<Collider>.Default;
+        _ = EqualityComparer<ArbiterKey>.Default;
     }
 
     [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "SortForIslands")]
