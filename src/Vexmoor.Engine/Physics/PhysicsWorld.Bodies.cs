@@ -30,10 +30,31 @@ public sealed partial class PhysicsWorld
         ShrinkPairSet(world);
         SizeContactTable(world);
         WarmDeepContactSearch();
+        // The step sorts the touching pairs by island with comparison delegates the library makes on
+        // first use in the process (three, 144 bytes, in the first step of a run); sorting the new,
+        // empty world's empty lists makes them now and changes nothing else.
+        SortForIslands(world);
+        WarmComparers();
         _holder = new WorldHolder(world);
         _world = world;
         return world;
     }
+
+    /// <summary>The managed runtime makes a type's default equality comparer on its first use in the
+    /// process (88 bytes each; a build compiled ahead of time has them made in advance): the library
+    /// looks up a shape in a body's list of shapes when it takes one off and touching pairs in its table
+    /// by their key, and the engine a collider in a body's list when it detaches one. They are made with
+    /// the first world, so that neither the first board to leave play (the sync in a ball shadow's
+    /// raycast) nor a step some seconds into the first run allocates for them.</summary>
+    private static void WarmComparers()
+    {
+        _ = EqualityComparer<RigidBodyShape>.Default;
+        _ = EqualityComparer<Collider>.Default;
+        _ = EqualityComparer<ArbiterKey>.Default;
+    }
+
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "SortForIslands")]
+    private static extern void SortForIslands(World world);
 
     /// <summary>Which shapes whose boxes overlap the broad phase keeps as a candidate pair (looked at
     /// again every step): never two of one body (as the library's own rule), and never two lone
@@ -109,51 +130,70 @@ public sealed partial class PhysicsWorld
 
     private PhysicsBody CreateBody(Rigidbody? owner, Collider? standalone)
     {
-        var world = EnsureWorld();
-        RigidBody body;
+        PhysicsBody pb;
         if (_spareBodies.Count > 0)
         {
             // A body of a destroyed object: asleep, static, without shapes or contacts. It is set back
             // to what a new body has (the rest is set whenever a body comes into play).
-            body = _spareBodies.Pop();
+            // Its island and contact records were counted when the pools were last topped up.
+            pb = _spareBodies.Pop();
+            var body = pb.Body;
             body.EnableCcd = false;
             body.Force = JVector.Zero;
             body.Torque = JVector.Zero;
             body.SetMassInertia(JSymmetricMatrix.Identity, 1f, false);
+            SetUpNew(body);
+        }
+        else if (_reserved.Count > 0)
+        {
+            // Made with the scene, in the order the library would have made it here.
+            pb = _reserved.Dequeue();
         }
         else
         {
-            body = world.CreateRigidBody();
-            // Room for the contacts and the moving neighbours a body has at once, made now rather than
-            // the first time it has that many in play.
-            ContactsOf(body).EnsureCapacity(BodyContactRoom);
-            ConnectionsOf(body).EnsureCapacity(BodyContactRoom);
+            pb = MakeBody(EnsureWorld());
         }
-        body.MotionType = MotionType.Static;
-        body.Damping = (0f, 0f);
-        body.AffectedByGravity = false;
-        _bodiesMade = true;
-        var pb = new PhysicsBody(body, owner, standalone);
-        body.Tag = pb;
+        pb.Bind(owner, standalone);
         return pb;
     }
 
-    /// <summary>The library body of a destroyed object is kept for the next object that needs one (a
-    /// reload destroys and makes hundreds): its lists, grown to what it met, come along, so neither
-    /// the next scene's bodies nor their first contacts allocate.</summary>
+    /// <summary>A new library body, not yet given to anyone.</summary>
+    private PhysicsBody MakeBody(World world)
+    {
+        var body = world.CreateRigidBody();
+        // Room for the contacts and the moving neighbours a body has at once, made now rather than
+        // the first time it has that many in play.
+        ContactsOf(body).EnsureCapacity(BodyContactRoom);
+        ConnectionsOf(body).EnsureCapacity(BodyContactRoom);
+        SetUpNew(body);
+        _bodiesMade = true;
+        return new PhysicsBody(body);
+    }
+
+    private static void SetUpNew(RigidBody body)
+    {
+        body.MotionType = MotionType.Static;
+        body.Damping = (0f, 0f);
+        body.AffectedByGravity = false;
+    }
+
+    /// <summary>The library body of a destroyed object is kept, with its wrapper, for the next object
+    /// that needs one (a reload destroys and makes hundreds): its lists, grown to what it met, come
+    /// along, so neither the next scene's bodies nor their first contacts allocate.</summary>
     private void Retire(PhysicsBody pb)
     {
         if (pb.InPlay)
             Park(pb);
+        _waking.Remove(pb);
+        pb.Unbind();
         var body = pb.Body;
-        body.Tag = null;
         if (body.Shapes.Count > 0 || body.Contacts.Count > 0 || body.Constraints.Count > 0)
         {
             _world!.Remove(body);
             return;
         }
         Sleep(body);
-        _spareBodies.Push(body);
+        _spareBodies.Push(pb);
     }
 
     /// <summary>Gets a new scene's physics ready before its first frame of play: colliders and rigid
@@ -166,6 +206,26 @@ public sealed partial class PhysicsWorld
         MakeSceneBodies(objects);
         if (_world != null)
             TopUpPools(_world);
+        if (ReserveBodies())
+            TopUpPools(_world!);
+    }
+
+    /// <summary>Makes now the library bodies that the next step would make for objects already in play
+    /// (the ball of a scene's first frame), so that the first frame of play allocates nothing. They are
+    /// made as that step would make them, one after another with the same settings, and handed out in
+    /// that order (after any spare body, as before); the pools are then topped up for them as that step
+    /// would do. Nothing else reaches the library before that step, so its state is the one it would
+    /// have had (the poses of seeded runs are the same bit for bit); a reserved body that no object
+    /// takes then sleeps with the spare bodies. Returns whether it made any.</summary>
+    private bool ReserveBodies()
+    {
+        int n = NewBodiesToMake();
+        if (n == 0)
+            return false;
+        var world = EnsureWorld();
+        for (int i = 0; i < n; i++)
+            _reserved.Enqueue(MakeBody(world));
+        return true;
     }
 
     /// <summary>Islands and contact records the library keeps for reuse. It makes a new island whenever
@@ -205,9 +265,9 @@ public sealed partial class PhysicsWorld
         // Each pool takes back what it lent: islands freed when two join, records when a pair parts.
         // Every island belongs to a body or lies in the pool, and every record to a touching pair or
         // the pool, so room for all of them means no take-back ever grows a pool. The bodies counted
-        // include those still to be made for objects in play (made by the first step), so that
-        // making them does not grow the room again.
-        int bodies = world.RigidBodies.Count + BodiesToMake();
+        // include those still to be made for registered objects that neither a spare body nor a
+        // reserved one will serve, so that making them does not grow the room again.
+        int bodies = world.RigidBodies.Count + NewBodiesToMake();
         islands.EnsureCapacity(bodies + islands.Count);
         int records = world.RawData.Contacts.Length + arbiters.Count;
         arbiters.EnsureCapacity(records);
@@ -215,7 +275,39 @@ public sealed partial class PhysicsWorld
         // The table of awake bodies the library builds every step: a board coming into play wakes all of
         // its bodies for one step, so it holds as many as the scene has.
         IslandLookupOf(world).EnsureCapacity(bodies);
+        // The engine's own lists of bodies in play and of bodies waking in the next step: all of them
+        // at once at most (a board coming into play, or a raycast's catching up with a whole board).
+        _inPlay.EnsureCapacity(bodies);
+        _waking.EnsureCapacity(bodies);
+        SizeTreeLists(world.DynamicTree);
     }
+
+    /// <summary>The broad phase's tree keeps the nodes it frees (two for each shape taken out: its leaf
+    /// and the leaf's parent; a body moved by the game takes its shapes out and puts them back) in a
+    /// stack that starts empty and doubles as it fills: the first teleport of a run, and a board
+    /// leaving play with more shapes than any before, grew it in the middle of a game. There are never
+    /// more free nodes than the tree's node array holds, so the stack is given that much room (4 bytes
+    /// a node against the node's 64: 4 KB for the 1,024 nodes every scene of the game fits in). Ray
+    /// casts walk the tree with a stack of the calling thread's own, which the library makes on a
+    /// thread's first cast; it is made here, on the game's thread.</summary>
+    private static void SizeTreeLists(DynamicTree tree)
+    {
+        FreeNodesOf(tree).EnsureCapacity(NodesOf(tree).Length);
+        _ = QueryStackOf(null);
+    }
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "freeNodes")]
+    private static extern ref Stack<int> FreeNodesOf(DynamicTree tree);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "nodes")]
+    private static extern ref DynamicTree.Node[] NodesOf(DynamicTree tree);
+
+    [UnsafeAccessor(UnsafeAccessorKind.StaticMethod, Name = "get_QueryStack")]
+    private static extern Stack<int> QueryStackOf(DynamicTree? tree);
+
+    /// <summary>Library bodies still to be made for registered objects: those without a body that
+    /// neither a spare body nor a reserved one will serve.</summary>
+    private int NewBodiesToMake() => Math.Max(0, BodiesToMake() - _spareBodies.Count - _reserved.Count);
 
     /// <summary>Registered rigid bodies and lone colliders that have no library body yet.</summary>
     private int BodiesToMake()
@@ -466,6 +558,15 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _inPlay.Count; i++)
             if (_inPlay[i].MassDirty)
                 ApplyMass(_inPlay[i]);
+
+        // Reserved bodies that no object took (it left play or was destroyed before this) sleep with
+        // the spare bodies.
+        while (_reserved.Count > 0)
+        {
+            var spare = _reserved.Dequeue();
+            Sleep(spare.Body);
+            _spareBodies.Push(spare);
+        }
 
         // Bodies made for objects that came into play (all of a scene's, when none waited inactive at
         // its preparation): the call that makes them, which allocates anyway, gives the pools and the

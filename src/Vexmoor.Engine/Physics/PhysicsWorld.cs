@@ -10,12 +10,13 @@ using Vexmoor.Engine.Rendering;
 namespace Vexmoor.Engine.Physics;
 
 /// <summary>One body of the physics library: a rigid body's, or a lone collider's own body. Kept for
-/// reuse while its owner is out of play (then it holds no shapes and is static).</summary>
-internal sealed class PhysicsBody(RigidBody body, Rigidbody? owner, Collider? standalone)
+/// reuse while its owner is out of play (then it holds no shapes and is static), and for the next owner
+/// once its owner is destroyed.</summary>
+internal sealed class PhysicsBody(RigidBody body)
 {
     public readonly RigidBody Body = body;
-    public readonly Rigidbody? Owner = owner;
-    public readonly Collider? Standalone = standalone;
+    public Rigidbody? Owner { get; private set; }
+    public Collider? Standalone { get; private set; }
     public readonly List<Collider> Colliders = new(2);
     public bool InPlay;
     /// <summary>A lone collider's body turns kinematic the first time the game moves its transform.</summary>
@@ -25,6 +26,28 @@ internal sealed class PhysicsBody(RigidBody body, Rigidbody? owner, Collider? st
     public int SeenVersion;
 
     public Transform Transform => Owner != null ? Owner.Transform : Standalone!.Transform;
+
+    /// <summary>Gives the body to a rigid body or a lone collider (the other one null), as a new body.</summary>
+    public void Bind(Rigidbody? owner, Collider? standalone)
+    {
+        Owner = owner;
+        Standalone = standalone;
+        Colliders.Clear();
+        InPlay = false;
+        Moved = false;
+        MassDirty = false;
+        ClearContacts = false;
+        SeenVersion = 0;
+        Body.Tag = this;
+    }
+
+    public void Unbind()
+    {
+        Owner = null;
+        Standalone = null;
+        Colliders.Clear();
+        Body.Tag = null;
+    }
 }
 
 /// <summary>The physics world of a runtime: rigid bodies and colliders on the physics library, stepped
@@ -52,7 +75,10 @@ public sealed partial class PhysicsWorld
     private readonly uint[] _layerMasks = new uint[32];
     private readonly List<RigidBodyShape> _previousShapes = new(8);
     private readonly List<PhysicsBody> _waking = new(16);
-    private readonly Stack<RigidBody> _spareBodies = new(64);
+    private readonly Stack<PhysicsBody> _spareBodies = new(64);
+    /// <summary>New library bodies made with a scene for the objects already in play, handed out in the
+    /// order they were made (see <see cref="ReserveBodies"/>).</summary>
+    private readonly Queue<PhysicsBody> _reserved = new(4);
     private Vector3 _gravity = new(0f, -9.81f, 0f);
     private bool _dirty;
     /// <summary>Library bodies were made since the library's pools were last topped up (see TopUpPools).</summary>
