@@ -413,7 +413,8 @@ internal sealed class OrderedList<T>(ComponentState want, ComponentState listed)
     private readonly List<T> _items = [];
     private readonly List<T> _pending = [];
     private bool _dirty;
-    private static readonly Comparer<T> ByOrder =
+    // Made with the list (a static one was made at its first use, in the first frame of play).
+    private readonly Comparer<T> _byOrder =
         Comparer<T>.Create(static (a, b) => ComponentLifecycle.CompareOrder((Component)(object)a, (Component)(object)b));
 
     public List<T> Items => _items;
@@ -464,7 +465,7 @@ internal sealed class OrderedList<T>(ComponentState want, ComponentState listed)
                 c.Set(listed, false);
                 continue;
             }
-            int idx = _items.BinarySearch(p, ByOrder);
+            int idx = _items.BinarySearch(p, _byOrder);
             if (idx >= 0)
                 continue;
             _items.Insert(~idx, p);
