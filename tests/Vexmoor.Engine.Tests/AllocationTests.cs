@@ -6,7 +6,8 @@ namespace Vexmoor.Engine.Tests;
 /// <summary>The frame loop allocates nothing per frame in steady state. Counts bytes, not time.</summary>
 public class AllocationTests
 {
-    private sealed class Busy : Component, IUpdate, ILateUpdate, IFixedUpdate
+    /// <summary>Counts its calls in every per-frame phase.</summary>
+    internal sealed class Busy : Component, IUpdate, ILateUpdate, IFixedUpdate
     {
         public int Calls;
         public void Update() => Calls++;

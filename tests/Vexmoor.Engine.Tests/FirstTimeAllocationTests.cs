@@ -1,18 +1,12 @@
 namespace Vexmoor.Engine.Tests;
 
+using Busy = AllocationTests.Busy;
+
 /// <summary>What a frame in play does for the first time since its scene was built allocates nothing
 /// either: objects lent from a pool join the frame's lists, a widget fires triggers, sounds play on the
 /// silent backend. Counts bytes, not time.</summary>
 public class FirstTimeAllocationTests
 {
-    private sealed class Busy : Component, IUpdate, ILateUpdate, IFixedUpdate
-    {
-        public int Calls;
-        public void Update() => Calls++;
-        public void LateUpdate() => Calls++;
-        public void FixedUpdate() => Calls++;
-    }
-
     [Fact]
     public void More_objects_switched_on_at_once_than_ever_before_join_every_frame_list_without_allocating()
     {

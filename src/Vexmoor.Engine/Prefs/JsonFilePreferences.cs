@@ -86,7 +86,7 @@ public sealed class JsonFilePreferences : MemoryPreferences
     public bool WriteInProgress => Volatile.Read(ref _state) != Idle;
 
     /// <summary>True while the writer thread is still writing (its result not yet ready for a frame to take in).</summary>
-    public bool WriterBusy => Volatile.Read(ref _state) == Writing;
+    internal bool WriterBusy => Volatile.Read(ref _state) == Writing;
 
     /// <summary>True when values changed since the last save was tried (written or not).</summary>
     public bool HasNewChanges => _newChanges;

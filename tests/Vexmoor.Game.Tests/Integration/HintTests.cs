@@ -99,18 +99,8 @@ public class HintTests
             prefs.SetInt(k, 1);
         g.Press("Mode0Btn");
         var ball = g.Ball;
-        bool blinked = false;
         // The first blink comes when 30 % of the tile's shipped life is left.
-        int frames = (int)((0.7 * ShippedTuning.Number("chain", "tile", "timeLife") + 4) * 60);
-        for (int i = 0; i < frames && !blinked; i++)
-        {
-            // Held on the first tile (the chain's start) while its life runs out.
-            ball.Transform.Position = new Vector3(0f, g.Game.shpereRadius + 1.5f, 0f);
-            if (ball.rigidBody != null)
-                ball.rigidBody.Velocity = Vector3.Zero;
-            g.Tick();
-            blinked = Guide(g).Current == HintGuide.SinkText;
-        }
+        bool blinked = g.HoldOnFirstTile(() => Guide(g).Current == HintGuide.SinkText);
         Assert.True(blinked, "no sink hint while the tile under the ball blinked");
         var tile = ball.HexController!;
         Assert.False(HintGuide.IsDone(prefs, HintGuide.SinkKey));

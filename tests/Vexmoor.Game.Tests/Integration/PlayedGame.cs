@@ -59,6 +59,24 @@ internal sealed class PlayedGame
         AfterFrame?.Invoke();
     }
 
+    /// <summary>Keeps the ball still on the first tile of the chain (its start) while the tile's life
+    /// runs out, until the condition holds or the tile's first blink is long past (30 % of its shipped
+    /// life left, plus four seconds); true when it held.</summary>
+    public bool HoldOnFirstTile(Func<bool> until)
+    {
+        int frames = (int)((0.7 * ShippedTuning.Number("chain", "tile", "timeLife") + 4) * 60);
+        for (int i = 0; i < frames; i++)
+        {
+            Ball.Transform.Position = new Vector3(0f, Game.shpereRadius + 1.5f, 0f);
+            if (Ball.rigidBody != null)
+                Ball.rigidBody.Velocity = Vector3.Zero;
+            Tick();
+            if (until())
+                return true;
+        }
+        return false;
+    }
+
     /// <summary>Holds a tilt (x right, y toward the far side of a board) for some seconds, or until the
     /// condition holds; true when it did.</summary>
     public bool Hold(Vector2 tilt, float seconds, Func<bool>? until = null)

@@ -72,18 +72,8 @@ public sealed class QuietFrameTests : IDisposable
         g.Press("Mode0Btn");
         var probe = new CallbackBytes<HintGuide>();
         g.Runtime.Probe = probe;
-        var ball = g.Ball;
-        bool shown = false;
         // The sink hint, the first this scene shows, comes when 30 % of the first tile's life is left.
-        int frames = (int)((0.7 * ShippedTuning.Number("chain", "tile", "timeLife") + 4) * 60);
-        for (int i = 0; i < frames && !shown; i++)
-        {
-            ball.Transform.Position = new Vector3(0f, g.Game.shpereRadius + 1.5f, 0f);
-            if (ball.rigidBody != null)
-                ball.rigidBody.Velocity = Vector3.Zero;
-            g.Tick();
-            shown = guide.Current == HintGuide.SinkText && guide.Showing;
-        }
+        bool shown = g.HoldOnFirstTile(() => guide.Current == HintGuide.SinkText && guide.Showing);
         g.Run(0.5f);
         g.Runtime.Probe = null;
         Assert.True(shown, "the sink hint did not come up");
