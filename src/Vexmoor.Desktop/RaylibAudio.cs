@@ -39,7 +39,43 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         if (!Raylib.IsAudioDeviceReady())
             return null;
         Raylib.SetAudioStreamBufferSizeDefault(MusicChunkFrames);
+        BindCalls();
         return new RaylibAudio();
+    }
+
+    /// <summary>Makes each native call that play, pause and music make once, on a silent one-sample
+    /// sound and a stream: the first call of a native function in a process costs a small allocation
+    /// (its binding), which would otherwise fall on the frame of a clip's first overlap or the first
+    /// pause.</summary>
+    private static void BindCalls()
+    {
+        float silence = 0f;
+        var sound = Raylib.LoadSoundFromWave(new Wave
+        {
+            SampleCount = 1,
+            SampleRate = 44100,
+            SampleSize = 32,
+            Channels = 1,
+            Data = &silence,
+        });
+        var alias = Raylib.LoadSoundAlias(sound);
+        Raylib.SetSoundVolume(alias, 0f);
+        Raylib.PlaySound(alias);
+        Raylib.PauseSound(alias);
+        Raylib.ResumeSound(alias);
+        Raylib.IsSoundPlaying(alias);
+        Raylib.UnloadSoundAlias(alias);
+        Raylib.UnloadSound(sound);
+
+        var stream = Raylib.LoadAudioStream(44100, 32, 1);
+        Raylib.SetAudioStreamVolume(stream, 0f);
+        Raylib.IsAudioStreamProcessed(stream);
+        Raylib.UpdateAudioStream(stream, &silence, 1);
+        Raylib.PlayAudioStream(stream);
+        Raylib.PauseAudioStream(stream);
+        Raylib.ResumeAudioStream(stream);
+        Raylib.StopAudioStream(stream);
+        Raylib.UnloadAudioStream(stream);
     }
 
     public bool IsMusicPlaying => _musicClip != null;

@@ -271,19 +271,11 @@ public class HostAllocationTests
     public void Sounds_first_played_or_played_over_themselves_allocate_nothing()
     {
         NullAudioFactAttribute.UseNullDevice();
-        var beep = Clip("beep", 0.5f);
-        // Compiles the paths; the device is opened again below.
-        using (var warm = RaylibAudio.TryOpen())
-        {
-            Assert.True(warm != null, "the sound device could not be opened");
-            warm.PlayOneShot(beep, 0f);
-            warm.PlayOneShot(beep, 0f);
-        }
-
         using var audio = RaylibAudio.TryOpen()!;
         Assert.NotNull(audio);
-        // Clips of the game, each first played in play, and a long one played again and again while it
-        // plays (the null device plays faster than real time: a long clip keeps its voices busy).
+        // The process's first sounds, right after the device opens (its native calls are first made
+        // there): clips each first played in play, a long one played again and again while it plays
+        // (the null device plays faster than real time: a long clip keeps its voices busy), a pause.
         var clips = new AudioClip[5];
         for (int i = 0; i < clips.Length; i++)
             clips[i] = Clip("clip" + i, 0.5f);
@@ -294,6 +286,8 @@ public class HostAllocationTests
                 audio.PlayOneShot(clip, 0f);
             for (int n = 0; n < 9; n++)
                 audio.PlayOneShot(music, 0f);
+            audio.SetPaused(true);
+            audio.SetPaused(false);
         });
         Assert.Equal(0, bytes);
         Assert.All(clips, c => Assert.Equal(1, audio.VoiceCount(c)));
