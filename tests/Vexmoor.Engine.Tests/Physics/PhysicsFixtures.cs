@@ -11,6 +11,10 @@ internal static class Scene
 
     public static void Steps(this Runtime rt, int n) => rt.Run(n, Step);
 
+    /// <summary>The object of this name that is not destroyed, active or not (the runtime's own
+    /// search finds active ones only).</summary>
+    public static GameObject Named(this Runtime rt, string name) => rt.Objects.First(o => o.Name == name && !o.IsDestroyed);
+
     public static GameObject Ball(Runtime rt, Vector3 position, float radius = 0.5f, bool pull = true, string name = "Ball")
     {
         var go = new GameObject(rt, name);

@@ -16,8 +16,6 @@ public class ReusedBodyTests
         return rt;
     }
 
-    private static GameObject Find(Runtime rt, string name) => rt.Objects.First(o => o.Name == name && !o.IsDestroyed);
-
     [Fact]
     public void A_post_taking_the_body_of_a_collider_that_turned_stays_static()
     {
@@ -25,7 +23,7 @@ public class ReusedBodyTests
         {
             Scene.Box(r, new Vector3(0, 0, 0), Vector3.One, name: "Turning").AddComponent<Spinner>();
         });
-        var turning = Find(rt, "Turning");
+        var turning = rt.Named("Turning");
         Assert.Equal(MotionType.Kinematic, turning.FirstCollider().Body!.Body.MotionType);
         int bodies = rt.Physics.Census().Bodies;
 
@@ -47,7 +45,7 @@ public class ReusedBodyTests
             Scene.Box(r, new Vector3(0, -10, 0), new Vector3(10, 1, 10), name: "Floor");
             Scene.Box(r, new Vector3(20, 0, 0), Vector3.One, name: "Waiting").SetActive(false);
         });
-        var waiting = Find(rt, "Waiting");
+        var waiting = rt.Named("Waiting");
         int bodies = rt.Physics.Census().Bodies;
 
         // The waiting box's body, asleep, wakes for one step as it comes into play; its object is

@@ -35,18 +35,16 @@ public class WaitingObjectTests
         return rt;
     }
 
-    private static GameObject Find(Runtime rt, string name) => rt.Objects.First(o => o.Name == name && !o.IsDestroyed);
-
     [Fact]
     public void A_waiting_object_comes_into_play_without_allocating_and_then_holds_and_triggers()
     {
         var rt = LoadedScene();
-        var waiting = Find(rt, "Waiting");
-        var ball = Find(rt, "Ball");
+        var waiting = rt.Named("Waiting");
+        var ball = rt.Named("Ball");
         rt.Steps(1);
         var census = rt.Physics.Census();
         Assert.Equal(2, census.Proxies); // only the balls are in the broad phase
-        var earlier = Find(rt, "Earlier");
+        var earlier = rt.Named("Earlier");
         earlier.SetActive(true);
         rt.Steps(1);
         earlier.SetActive(false);
@@ -65,7 +63,7 @@ public class WaitingObjectTests
         Assert.InRange(ball.Transform.Position.Y, -0.05f, 0.05f);
         Assert.Equal(["enter Zone"], ball.GetComponent<TriggerLog>()!.Events);
         // The other ball rests on the hexagon's triangles (top at -0.5).
-        Assert.InRange(Find(rt, "Other").Transform.Position.Y, -0.05f, 0.05f);
+        Assert.InRange(rt.Named("Other").Transform.Position.Y, -0.05f, 0.05f);
     }
 
     [Fact]
